@@ -1,4 +1,4 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => "ok");
-app.Run();
+using Dadur.PlayerServer;
+
+var app = await PlayerServerApp.CreateAsync(args);
+await app.RunAsync();
