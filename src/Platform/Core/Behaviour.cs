@@ -1,0 +1,133 @@
+using System.Collections;
+using R3;
+
+namespace Dadur.Platform;
+
+/// <summary>
+/// Game logic attached to a scene object. The engine calls the hooks: on creation
+/// (<see cref="Awake"/>), on enable, before the first frame (<see cref="Start"/>), every frame
+/// (<see cref="Update"/>), on disable, on destroy, on the beginning of a trigger contact, on
+/// application pause and on quit.
+/// </summary>
+public abstract class Behaviour
+{
+    private bool _enabled = true;
+    private SceneObject? _sceneObject;
+    private List<IDisposable>? _subscriptions;
+    private CancellationTokenSource? _destroyCancellation;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object.");
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public Engine Engine => SceneObject.Engine;
+
+    internal bool IsAwake { get; set; }
+    internal bool IsStarted { get; set; }
+    internal bool IsEnabledHookCalled { get; set; }
+    internal long CreationIndex { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_sceneObject is null || !IsAwake) return;
+            if (value && SceneObject.ActiveInHierarchy) Engine.CallEnable(this);
+            else if (!value) Engine.CallDisable(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && _sceneObject is not null && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    internal void Bind(SceneObject obj)
+    {
+        _sceneObject = obj;
+        CreationIndex = obj.Engine.NextCreationIndex();
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Cancelled when this behaviour is destroyed.</summary>
+    public CancellationToken DestroyCancellationToken =>
+        (_destroyCancellation ??= IsDestroyed ? CancelledSource() : new CancellationTokenSource()).Token;
+
+    private static CancellationTokenSource CancelledSource()
+    {
+        var source = new CancellationTokenSource();
+        source.Cancel();
+        return source;
+    }
+
+    /// <summary>A stream that emits once per frame (after the every-frame hooks) until this behaviour is destroyed.</summary>
+    public Observable<Unit> EveryUpdate() => Observable.EveryUpdate(Engine.FrameProvider, DestroyCancellationToken);
+
+    /// <summary>Ends the subscription when this behaviour is destroyed.</summary>
+    public void AddSubscription(IDisposable subscription)
+    {
+        if (IsDestroyed) { subscription.Dispose(); return; }
+        (_subscriptions ??= []).Add(subscription);
+        Engine.SubscriptionAdded();
+    }
+
+    public int SubscriptionCount => _subscriptions?.Count ?? 0;
+
+    public StepTask StartCoroutine(IEnumerator routine) => Engine.Tasks.Start(this, routine);
+
+    public void StopCoroutine(StepTask? task) => task?.Stop();
+
+    public void StopAllCoroutines() => Engine.Tasks.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Behaviour, new() => SceneObject.AddComponent<T>();
+
+    internal void HandleHierarchyDeactivated()
+    {
+        if (!IsAwake) return;
+        Engine.CallDisable(this);
+        Engine.Tasks.StopAll(this);
+    }
+
+    internal void ReleaseForDestroy()
+    {
+        IsDestroyed = true;
+        Engine.Tasks.StopAll(this);
+        if (_destroyCancellation is not null)
+        {
+            _destroyCancellation.Cancel();
+            _destroyCancellation.Dispose();
+        }
+        if (_subscriptions is not null)
+        {
+            foreach (IDisposable s in _subscriptions)
+            {
+                try { s.Dispose(); }
+                catch (Exception e) { Log.Exception(e, "disposing a subscription of " + GetType().Name); }
+            }
+            Engine.SubscriptionsRemoved(_subscriptions.Count);
+            _subscriptions = null;
+        }
+    }
+}
+
+public static class SubscriptionExtensions
+{
+    /// <summary>Ends the subscription when the behaviour's object is destroyed.</summary>
+    public static T AddTo<T>(this T subscription, Behaviour owner) where T : IDisposable
+    {
+        owner.AddSubscription(subscription);
+        return subscription;
+    }
+}

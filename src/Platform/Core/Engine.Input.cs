@@ -1,0 +1,23 @@
+namespace Dadur.Platform;
+
+public sealed partial class Engine
+{
+    private DrawList? _drawing;
+    private PointerDispatcher? _pointers;
+
+    /// <summary>What the host draws after each frame.</summary>
+    public DrawList Drawing => _drawing ??= new DrawList();
+
+    /// <summary>Routes pointer events to the user interface.</summary>
+    public PointerDispatcher Pointers => _pointers ??= new PointerDispatcher(this);
+
+    private void DispatchInput()
+    {
+        List<PointerEvent> events = Input.BeginFrame();
+        for (int i = 0; i < events.Count; i++)
+        {
+            try { Pointers.Dispatch(events[i]); }
+            catch (Exception e) { Log.Exception(e, "pointer input"); CountException(); }
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Dadur.Platform;
+
+/// <summary>Something drawn in the world by the camera, ordered by <see cref="SortingOrder"/>.</summary>
+public abstract class Renderer : Behaviour
+{
+    public int SortingOrder { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    protected internal override void Awake() => Engine.Drawing.Add(this);
+    protected internal override void OnDestroy() => Engine.Drawing.Remove(this);
+}
+
+/// <summary>Draws a sprite at its object's world transform, centred on the pivot.</summary>
+public class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Mirrors the drawing left to right (in addition to any mirroring by the transform).</summary>
+    public bool FlipX { get; set; }
+
+    /// <summary>Pivot of the picture, (0.5, 0.5) for its centre.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+}
+
+/// <summary>
+/// An orthographic camera looking along +z. <see cref="OrthographicSize"/> is half the view's
+/// height in world units; the width follows from the screen's aspect.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public float OrthographicSize { get; set; } = 5f;
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    /// <summary>An offset added when drawing only, for a short shake.</summary>
+    public Vector2 ShakeOffset { get; set; }
+
+    public static Camera? Main => Engine.CurrentOrNull?.Drawing.MainCamera;
+
+    public float Aspect => (float)Engine.Screen.Width / Engine.Screen.Height;
+    public float HalfWidth => OrthographicSize * Aspect;
+
+    protected internal override void Awake() => Engine.Drawing.AddCamera(this);
+    protected internal override void OnDestroy() => Engine.Drawing.RemoveCamera(this);
+
+    /// <summary>Viewport (0..1, origin lower-left) to world; z of the result is the camera's z plus the given depth.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        Vector3 p = Transform.Position;
+        return new Vector3(
+            p.X + (viewport.X - 0.5f) * 2f * HalfWidth,
+            p.Y + (viewport.Y - 0.5f) * 2f * OrthographicSize,
+            p.Z + viewport.Z);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        Vector3 p = Transform.Position;
+        return new Vector3(
+            (world.X - p.X) / (2f * HalfWidth) + 0.5f,
+            (world.Y - p.Y) / (2f * OrthographicSize) + 0.5f,
+            world.Z - p.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+        ViewportToWorldPoint(new Vector3(screen.X / Engine.Screen.Width, screen.Y / Engine.Screen.Height, screen.Z));
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        Vector3 v = WorldToViewportPoint(world);
+        return new Vector3(v.X * Engine.Screen.Width, v.Y * Engine.Screen.Height, v.Z);
+    }
+}
