@@ -1,0 +1,89 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Xunit;
+
+namespace Dadur.PlayerServer.Tests;
+
+/// <summary>One form field; a part content type of its own only where the game sends one.</summary>
+public readonly record struct Field(string Name, string Value, string? PartContentType = null);
+
+public sealed record Registration(string Name, string PublicKey, string PrivateKey);
+
+/// <summary>Talks to a running player server the way the game does: multipart forms, trailing slashes.</summary>
+public sealed class PlayerClient(HttpClient http)
+{
+    public const string Realm = "quorvel_marivelo";
+
+    /// <summary>The game's get_meta parts each carry this content type.</summary>
+    public const string GetMetaPartType = "multipart/form-data";
+
+    public static string MetaKey(string fileName) => "marivelo/" + fileName;
+
+    public static string NewDeviceId() => "device-" + Guid.NewGuid().ToString("N");
+
+    public HttpClient Http => http;
+
+    public Task<HttpResponseMessage> PostAsync(string api, params Field[] fields)
+    {
+        var form = new MultipartFormDataContent();
+        foreach (var field in fields)
+        {
+            var part = new StringContent(field.Value, Encoding.UTF8);
+            if (field.PartContentType is not null)
+                part.Headers.ContentType = new MediaTypeHeaderValue(field.PartContentType);
+            form.Add(part, field.Name);
+        }
+        return PostAsync(api, form);
+    }
+
+    public Task<HttpResponseMessage> PostAsync(string api, HttpContent body) => http.PostAsync(api + "/", body);
+
+    public Task<HttpResponseMessage> RegisterAsync(string deviceId, string realm) =>
+        PostAsync("player/register", new Field("realm", realm), new Field("device_id", deviceId));
+
+    public Task<HttpResponseMessage> SetMetaAsync(string privateKey, string key, string value) =>
+        PostAsync("player/set_meta", new Field("private_key", privateKey), new Field("key", key), new Field("value", value));
+
+    public Task<HttpResponseMessage> GetMetaAsync(string publicKey, string key) =>
+        PostAsync("player/get_meta", new Field("public_key", publicKey, GetMetaPartType), new Field("key", key, GetMetaPartType));
+
+    /// <summary>Registers and checks the answer has the three text members the game reads.</summary>
+    public async Task<Registration> RegisterOkAsync(string deviceId, string realm = Realm)
+    {
+        using var response = await RegisterAsync(deviceId, realm);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"register answered {response.StatusCode}: {body}");
+        using var json = JsonDocument.Parse(body);
+        return new Registration(Text(json, "name"), Text(json, "public_key"), Text(json, "private_key"));
+    }
+
+    public Task<Registration> RegisterNewAsync() => RegisterOkAsync(NewDeviceId());
+
+    /// <summary>Stores a value and checks the answer reads {"success":"true"} as the game parses it.</summary>
+    public async Task StoreAsync(string privateKey, string key, string value)
+    {
+        using var response = await SetMetaAsync(privateKey, key, value);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"set_meta answered {response.StatusCode}: {body}");
+        using var json = JsonDocument.Parse(body);
+        Assert.Equal("true", Text(json, "success").ToLowerInvariant());
+    }
+
+    /// <summary>Reads a value back; the empty text when nothing is stored.</summary>
+    public async Task<string> ReadAsync(string publicKey, string key)
+    {
+        using var response = await GetMetaAsync(publicKey, key);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"get_meta answered {response.StatusCode}: {body}");
+        return body;
+    }
+
+    private static string Text(JsonDocument json, string member)
+    {
+        Assert.True(json.RootElement.TryGetProperty(member, out var value), $"no member {member} in {json.RootElement}");
+        Assert.Equal(JsonValueKind.String, value.ValueKind);
+        return value.GetString()!;
+    }
+}
