@@ -1,0 +1,55 @@
+namespace Dadur.Platform.Tests;
+
+public class ResourceStoreTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Resources_load_by_path_without_extension_and_missing_ones_are_null()
+    {
+        _f.WriteResource("Data/table.json", "{\"a\":1}");
+        _f.WriteResource("Pics/dot.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 64 32\"><circle cx=\"16\" cy=\"16\" r=\"8\"/></svg>");
+        ResourceStore store = _f.Engine.Resources;
+
+        Assert.Equal("{\"a\":1}", store.Load<TextAsset>("Data/table")!.Text);
+        Sprite dot = store.Load<Sprite>("Pics/dot")!;
+        Assert.Equal((64f, 32f), (dot.Width, dot.Height));
+        Assert.Same(dot, store.Load<Sprite>("Pics/dot"));
+        Assert.Null(store.Load<Sprite>("Pics/none"));
+        Assert.Null(store.Load<TextAsset>("Pics/dot"));
+        Assert.Null(store.Load<Template>("Things/none"));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Data/../../x")]
+    [InlineData("")]
+    public void Paths_that_leave_the_resource_folder_are_refused(string path)
+    {
+        Assert.Null(_f.Engine.Resources.Load<TextAsset>(path));
+    }
+
+    [Fact]
+    public void Loading_a_folder_returns_its_assets_in_ordinal_path_order_including_subfolders()
+    {
+        foreach (string name in new[] { "b", "A", "a/z", "c.txt" })
+            _f.WriteResource("Data/" + name + (name.EndsWith(".txt") ? "" : ".json"), "{}");
+        _f.WriteResource("Data/picture.png", "not a data file");
+
+        List<string> paths = _f.Engine.Resources.LoadAll<TextAsset>("Data").Select(t => t.Path).ToList();
+
+        Assert.Equal(["Data/A", "Data/a/z", "Data/b", "Data/c"], paths);
+        Assert.Empty(_f.Engine.Resources.LoadAll<TextAsset>("Nothing"));
+    }
+
+    [Fact]
+    public void A_broken_picture_is_absent_and_logged_instead_of_a_crash()
+    {
+        _f.WriteResource("Pics/broken.png", "garbage");
+        Assert.Null(_f.Engine.Resources.Load<Sprite>("Pics/broken"));
+        Assert.Contains(_f.Host.Logs.Errors, l => l.Contains("Pics/broken"));
+    }
+}
