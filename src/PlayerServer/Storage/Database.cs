@@ -40,7 +40,7 @@ public sealed class Database : IAsyncDisposable
         // WAL (set once, it stays in the file) lets readers run beside the one writer; NORMAL sync is
         // durable across a crash of the process, and foreign keys are off in SQLite unless asked for.
         return new Database(DatabaseKind.Sqlite, SqliteFactory.Instance.CreateDataSource(connectionString),
-            "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
+            "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;");
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
