@@ -1,1 +1,3 @@
-Console.WriteLine("todo");
+using SoundGen;
+
+return Cli.Run(args);
