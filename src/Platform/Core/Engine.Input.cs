@@ -21,3 +21,22 @@ public sealed partial class Engine
         }
     }
 }
+
+public sealed partial class Engine
+{
+    private PhysicsWorld? _physicsWorld;
+
+    /// <summary>The 2D physics world, made when the first collider or body appears.</summary>
+    public PhysicsWorld PhysicsWorld
+    {
+        get
+        {
+            if (_physicsWorld is null)
+            {
+                _physicsWorld = new PhysicsWorld(this);
+                Physics ??= _physicsWorld;
+            }
+            return _physicsWorld;
+        }
+    }
+}

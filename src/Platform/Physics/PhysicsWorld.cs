@@ -1,0 +1,289 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using NVector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Dadur.Platform;
+
+/// <summary>
+/// The 2D physics of the loaded scene on Aether.Physics2D. Each object with colliders has one
+/// body (its <see cref="Rigidbody2D"/>'s, or a kinematic one). Every fixed step: bodies that
+/// follow their objects are placed from the transforms, forces and gravity scales apply, the
+/// world steps, dynamic bodies move their objects, and the trigger contacts that began in the
+/// step are reported to both objects, once each, after the world is unlocked.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsStepper
+{
+    public static readonly NVector2 Gravity = new(0, -9.81f);
+
+    private readonly Engine _engine;
+    private readonly World _world;
+    private readonly Dictionary<SceneObject, Entry> _entries = [];
+    private readonly List<Entry> _entryList = [];
+    private readonly List<(Collider2D A, Collider2D B)> _began = [];
+    private readonly List<Entry> _removed = [];
+
+    private sealed class Entry(SceneObject obj)
+    {
+        public readonly SceneObject Object = obj;
+        public readonly List<Collider2D> Colliders = [];
+        public readonly List<(Collider2D Collider, int Version, NVector2 Scale, Fixture? Fixture)> Built = [];
+        public Rigidbody2D? Rigidbody;
+        public Body? Body;
+        public int RigidbodyVersion = -1;
+        public NVector2 LastWrittenPosition;
+        public float LastWrittenAngle;
+        public bool HasWritten;
+    }
+
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new World(new AVector2(0, 0));
+        _world.ContactManager.BeginContact = OnBeginContact;
+    }
+
+    public int BodyCount => _entryList.Count;
+
+    internal void Add(Collider2D c) => GetEntry(c.SceneObject).Colliders.Add(c);
+
+    internal void Remove(Collider2D c)
+    {
+        if (_entries.TryGetValue(c.SceneObject, out Entry? e)) e.Colliders.Remove(c);
+    }
+
+    internal void AddBody(Rigidbody2D rb) => GetEntry(rb.SceneObject).Rigidbody = rb;
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        if (_entries.TryGetValue(rb.SceneObject, out Entry? e) && ReferenceEquals(e.Rigidbody, rb)) e.Rigidbody = null;
+    }
+
+    private Entry GetEntry(SceneObject obj)
+    {
+        if (!_entries.TryGetValue(obj, out Entry? e))
+        {
+            e = new Entry(obj);
+            _entries.Add(obj, e);
+            _entryList.Add(e);
+        }
+        return e;
+    }
+
+    public void Step(double seconds)
+    {
+        Sync();
+        _began.Clear();
+        _world.Step((float)seconds);
+        WriteBack();
+        for (int i = 0; i < _began.Count; i++)
+        {
+            (Collider2D a, Collider2D b) = _began[i];
+            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) _engine.ReportTriggerBegin(a, b);
+        }
+        _began.Clear();
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && (a.IsTrigger || b.IsTrigger))
+        {
+            // The object made first hears of the contact first, so runs repeat exactly.
+            _began.Add(a.SceneObject.CreationIndex <= b.SceneObject.CreationIndex ? (a, b) : (b, a));
+        }
+        return true;
+    }
+
+    private void Sync()
+    {
+        _removed.Clear();
+        foreach (Entry e in _entryList)
+        {
+            if (e.Object.IsDestroyed || (e.Colliders.Count == 0 && e.Rigidbody is null)) { _removed.Add(e); continue; }
+            bool active = e.Object.ActiveInHierarchy && e.Colliders.Count > 0;
+            if (e.Body is null && !active) continue;
+            EnsureBody(e);
+            Body body = e.Body!;
+            body.Enabled = active;
+            if (!active) continue;
+            SyncFixtures(e);
+            PlaceFromTransform(e);
+            ApplyForces(e);
+        }
+        foreach (Entry e in _removed)
+        {
+            if (e.Body is not null) _world.Remove(e.Body);
+            _entries.Remove(e.Object);
+            _entryList.Remove(e);
+        }
+    }
+
+    private void EnsureBody(Entry e)
+    {
+        int version = e.Rigidbody?.Version ?? 0;
+        if (e.Body is not null && e.RigidbodyVersion == version) return;
+        BodyType type = e.Rigidbody is null ? BodyType.Kinematic : e.Rigidbody.BodyType switch
+        {
+            RigidbodyType2D.Dynamic => BodyType.Dynamic,
+            RigidbodyType2D.Static => BodyType.Static,
+            _ => BodyType.Kinematic,
+        };
+        if (e.Body is null)
+        {
+            e.Body = _world.CreateBody(ToAether(Position2D(e.Object)), Angle(e.Object), type);
+            e.Body.Tag = e.Object;
+            e.Body.IgnoreGravity = true;
+            e.Body.SleepingAllowed = false;
+        }
+        else e.Body.BodyType = type;
+        e.RigidbodyVersion = version;
+    }
+
+    private void SyncFixtures(Entry e)
+    {
+        NVector2 scale = Scale2D(e.Object);
+        bool changed = e.Built.Count != e.Colliders.Count;
+        for (int i = 0; !changed && i < e.Colliders.Count; i++)
+        {
+            var built = e.Built[i];
+            changed = !ReferenceEquals(built.Collider, e.Colliders[i]) || built.Version != e.Colliders[i].ShapeVersion || built.Scale != scale;
+        }
+        if (changed)
+        {
+            foreach (var built in e.Built)
+                if (built.Fixture is not null) e.Body!.Remove(built.Fixture);
+            e.Built.Clear();
+            foreach (Collider2D c in e.Colliders)
+            {
+                Fixture? f = CreateFixture(e.Body!, c, scale);
+                e.Built.Add((c, c.ShapeVersion, scale, f));
+            }
+            if (e.Body!.BodyType == BodyType.Dynamic && e.Rigidbody is not null) e.Body.Mass = Math.Max(1e-4f, e.Rigidbody.Mass);
+        }
+        for (int i = 0; i < e.Built.Count; i++)
+        {
+            var built = e.Built[i];
+            if (built.Fixture is null) continue;
+            bool on = built.Collider.IsActiveAndEnabled;
+            // A disabled collider stops touching anything; enabling it again begins new contacts.
+            built.Fixture.CollidesWith = on ? Category.All : Category.None;
+            built.Fixture.IsSensor = built.Collider.IsTrigger;
+        }
+    }
+
+    private static Fixture? CreateFixture(Body body, Collider2D c, NVector2 scale)
+    {
+        NVector2 s = new(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        // A mirrored object (negative x scale or a half turn about the vertical axis) flips offsets.
+        AVector2 offset = new(c.Offset.X * scale.X, c.Offset.Y * scale.Y);
+        Fixture? f = c switch
+        {
+            BoxCollider2D box when box.Size.X > 0 && box.Size.Y > 0 => body.CreateRectangle(box.Size.X * s.X, box.Size.Y * s.Y, 1f, offset),
+            CircleCollider2D circle when circle.Radius > 0 => body.CreateCircle(circle.Radius * MathF.Max(s.X, s.Y), 1f, offset),
+            PolygonCollider2D poly when poly.Points.Length >= 3 => body.CreatePolygon(Vertices(poly.Points, scale, offset), 1f),
+            EdgeCollider2D edge when edge.Points.Length >= 2 => edge.Points.Length == 2
+                ? body.CreateEdge(Point(edge.Points[0], scale, offset), Point(edge.Points[1], scale, offset))
+                : body.CreateChainShape(Vertices(edge.Points, scale, offset)),
+            _ => null,
+        };
+        if (f is null) return null;
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        return f;
+    }
+
+    private static AVector2 Point(NVector2 p, NVector2 scale, AVector2 offset) => new(p.X * scale.X + offset.X, p.Y * scale.Y + offset.Y);
+
+    private static Vertices Vertices(NVector2[] points, NVector2 scale, AVector2 offset)
+    {
+        var v = new Vertices(points.Length);
+        foreach (NVector2 p in points) v.Add(Point(p, scale, offset));
+        return v;
+    }
+
+    private void PlaceFromTransform(Entry e)
+    {
+        Body body = e.Body!;
+        NVector2 position = Position2D(e.Object);
+        float angle = Angle(e.Object);
+        bool dynamic = body.BodyType == BodyType.Dynamic;
+        // Dynamic bodies move their objects; they only jump when the game moved the object itself.
+        if (!dynamic || !e.HasWritten || position != e.LastWrittenPosition || MathF.Abs(angle - e.LastWrittenAngle) > 1e-5f)
+        {
+            body.SetTransform(ToAether(position), angle);
+            if (!dynamic) body.LinearVelocity = AVector2.Zero;
+        }
+        if (dynamic && e.Rigidbody is not null)
+        {
+            body.FixedRotation = e.Rigidbody.FreezeRotation;
+            body.LinearVelocity = ToAether(e.Rigidbody.Velocity);
+        }
+    }
+
+    private static void ApplyForces(Entry e)
+    {
+        Rigidbody2D? rb = e.Rigidbody;
+        Body body = e.Body!;
+        if (rb is null || body.BodyType != BodyType.Dynamic) return;
+        NVector2 gravity = Gravity * rb.GravityScale * body.Mass;
+        body.ApplyForce(ToAether(gravity + rb.PendingForce));
+        if (rb.PendingImpulse != NVector2.Zero) body.ApplyLinearImpulse(ToAether(rb.PendingImpulse));
+        rb.PendingForce = NVector2.Zero;
+        rb.PendingImpulse = NVector2.Zero;
+    }
+
+    private static void WriteBack(Entry e)
+    {
+        Body body = e.Body!;
+        if (body.BodyType != BodyType.Dynamic || !body.Enabled || e.Rigidbody is null) return;
+        Transform t = e.Object.Transform;
+        AVector2 p = body.Position;
+        Vector3 world = t.Position;
+        t.Position = new Vector3(p.X, p.Y, world.Z);
+        if (!e.Rigidbody.FreezeRotation)
+        {
+            Vector3 angles = t.EulerAngles;
+            t.EulerAngles = new Vector3(angles.X, angles.Y, body.Rotation * 180f / MathF.PI);
+        }
+        e.Rigidbody.Velocity = new NVector2(body.LinearVelocity.X, body.LinearVelocity.Y);
+        e.LastWrittenPosition = Position2D(e.Object);
+        e.LastWrittenAngle = Angle(e.Object);
+        e.HasWritten = true;
+    }
+
+    private void WriteBack()
+    {
+        foreach (Entry e in _entryList)
+            if (e.Body is not null && !e.Object.IsDestroyed) WriteBack(e);
+    }
+
+    private static NVector2 Position2D(SceneObject obj)
+    {
+        Vector3 p = obj.Transform.Position;
+        return new NVector2(p.X, p.Y);
+    }
+
+    /// <summary>The object's turn about z in radians, as the 2D world sees it (mirroring is left to the shapes).</summary>
+    private static float Angle(SceneObject obj)
+    {
+        System.Numerics.Matrix4x4 m = obj.Transform.LocalToWorld;
+        float sign = m.M11 * m.M22 - m.M12 * m.M21 < 0 ? -1f : 1f;
+        return MathF.Atan2(m.M12, m.M11 * sign);
+    }
+
+    /// <summary>World scale with the sign of mirroring on x.</summary>
+    private static NVector2 Scale2D(SceneObject obj)
+    {
+        System.Numerics.Matrix4x4 m = obj.Transform.LocalToWorld;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        if (m.M11 * m.M22 - m.M12 * m.M21 < 0) sx = -sx;
+        return new NVector2(sx, sy);
+    }
+
+    private static AVector2 ToAether(NVector2 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Dadur.Platform.Tests.Physics;
+
+public class PhysicsTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+    private readonly List<string> _journal = [];
+
+    public void Dispose() => _f.Dispose();
+
+    private SceneObject Player(Vector2 at)
+    {
+        var obj = new SceneObject("player");
+        obj.Transform.LocalPosition = new Vector3(at, 0);
+        Rigidbody2D rb = obj.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0;
+        obj.AddComponent<CircleCollider2D>().IsTrigger = true;
+        Probe p = obj.AddComponent<Probe>();
+        p.Journal = _journal;
+        p.Tag = "player";
+        return obj;
+    }
+
+    private SceneObject Box(string name, Vector2 at, Vector2 size, bool trigger = true)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.LocalPosition = new Vector3(at, 0);
+        BoxCollider2D box = obj.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        Probe p = obj.AddComponent<Probe>();
+        p.Journal = _journal;
+        p.Tag = name;
+        return obj;
+    }
+
+    private List<string> Triggers() => _journal.Where(j => j.Contains("Trigger")).ToList();
+
+    [Fact]
+    public void A_trigger_contact_reaches_both_objects_once_while_it_lasts()
+    {
+        Player(Vector2.Zero);
+        SceneObject gate = Box("gate", new Vector2(0, 3), new Vector2(4, 0.5f));
+        for (int i = 0; i < 60; i++)
+        {
+            gate.Transform.Translate(new Vector3(0, -0.1f, 0));
+            _f.Host.Step();
+        }
+        Assert.Equal(["player.Trigger:gate", "gate.Trigger:player"], Triggers());
+    }
+
+    [Fact]
+    public void Two_triggers_passed_in_one_step_report_two_contacts()
+    {
+        Player(Vector2.Zero);
+        SceneObject a = Box("a", new Vector2(-0.2f, 2), new Vector2(1, 1));
+        SceneObject b = Box("b", new Vector2(0.2f, 2), new Vector2(1, 1));
+        _f.Host.Step(2);
+        a.Transform.LocalPosition = new Vector3(-0.2f, 0, 0);
+        b.Transform.LocalPosition = new Vector3(0.2f, 0, 0);
+        _f.Host.Step(3);
+        Assert.Equal(2, Triggers().Count(t => t.StartsWith("player.")));
+    }
+
+    [Fact]
+    public void A_disabled_collider_touches_nothing_and_a_destroyed_object_leaves_the_world()
+    {
+        Player(Vector2.Zero);
+        SceneObject off = Box("off", new Vector2(0, 0), new Vector2(2, 2));
+        off.GetComponent<BoxCollider2D>()!.Enabled = false;
+        _f.Host.Step(5);
+        Assert.Empty(Triggers());
+
+        off.GetComponent<BoxCollider2D>()!.Enabled = true;
+        _f.Host.Step(3);
+        Assert.Equal(["player.Trigger:off", "off.Trigger:player"], Triggers());
+
+        SceneObject.Destroy(off);
+        _f.Host.Step(3);
+        Assert.Equal(1, _f.Engine.PhysicsWorld.BodyCount);
+    }
+
+    [Fact]
+    public void A_dynamic_body_falls_with_its_gravity_scale_and_takes_forces_and_a_moved_object_takes_its_body_along()
+    {
+        SceneObject player = Player(Vector2.Zero);
+        Rigidbody2D rb = player.GetComponent<Rigidbody2D>()!;
+        _f.Host.Step(30);
+        Assert.Equal(0f, player.Transform.Position.Y, 4);
+
+        player.Transform.Position = new Vector3(1, 0, 0);
+        rb.GravityScale = 3;
+        _f.Host.Step(60);
+        // One second of fall at 3 g lands near -0.5 * 29.4 * 1^2; the solver integrates a step at a time.
+        Assert.InRange(player.Transform.Position.Y, -15.5f, -14.0f);
+        Assert.Equal(1f, player.Transform.Position.X, 3);
+
+        rb.GravityScale = 0;
+        rb.Velocity = Vector2.Zero;
+        rb.AddForce(new Vector2(60, 0));
+        _f.Host.Step(1);
+        Assert.True(rb.Velocity.X > 0.5f, "a force of 60 on a mass of 1 for one step must move it");
+    }
+
+    [Fact]
+    public void Edge_colliders_report_contacts_with_a_trigger_that_crosses_them()
+    {
+        SceneObject player = Player(new Vector2(-1, 0));
+        var wall = new SceneObject("Boundary");
+        EdgeCollider2D edge = wall.AddComponent<EdgeCollider2D>();
+        edge.Points = [new Vector2(-2, -5), new Vector2(-2, 5)];
+        Probe p = wall.AddComponent<Probe>();
+        p.Journal = _journal;
+        p.Tag = "wall";
+        _f.Host.Step(2);
+        Assert.Empty(Triggers());
+        player.Transform.Position = new Vector3(-1.8f, 0, 0);
+        _f.Host.Step(3);
+        Assert.Equal(["player.Trigger:Boundary", "wall.Trigger:player"], Triggers());
+    }
+}
