@@ -26,6 +26,8 @@ public static class Checker
             problems.AddRange(CheckPicture(file).Select(p => $"{path}: {p}"));
         }
         problems.AddRange(CheckManifest(o.Manifest, present));
+        problems.AddRange(IntroCheck.Run(o.Root));
+        problems.AddRange(CheckGenerated(o.Root));
         foreach (var p in problems)
         {
             Console.Error.WriteLine(p);
@@ -79,6 +81,21 @@ public static class Checker
         catch (FormatException e)
         {
             problems.Add(e.Message);
+        }
+        return problems;
+    }
+
+    /// <summary>Generated pictures must be what the generator writes now (run "generate" after changing it).</summary>
+    public static List<string> CheckGenerated(string root)
+    {
+        var problems = new List<string>();
+        foreach (var (path, svg) in Generator.Pictures())
+        {
+            var file = Path.Combine(root, path + ".svg");
+            if (File.Exists(file) && File.ReadAllText(file) != svg)
+            {
+                problems.Add($"{path}: differs from what the generator writes; run 'ArtRender generate' and do not edit generated files by hand");
+            }
         }
         return problems;
     }
