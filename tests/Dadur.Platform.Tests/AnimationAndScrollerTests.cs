@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Dadur.Platform.Tests;
+
+public class AnimationAndScrollerTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static Sprite Frame(int i) => new("f" + i, "f" + i + ".svg", 10, 10);
+
+    [Theory]
+    [InlineData(false, 15, 0.5f, "f2")]
+    [InlineData(false, 45, 1.5f, "f3")]
+    [InlineData(true, 45, 1.5f, "f2")]
+    public void States_play_by_name_with_normalised_time_once_or_looping(bool loop, int frames, float normalized, string shown)
+    {
+        var obj = new SceneObject("a");
+        SpriteRenderer r = obj.AddComponent<SpriteRenderer>();
+        SpriteAnimator anim = obj.AddComponent<SpriteAnimator>();
+        // Four frames at 8 per second: one pass lasts half a second (30 frames at 60 Hz).
+        anim.AddState(new SpriteAnimation("fish_move", [Frame(0), Frame(1), Frame(2), Frame(3)], 8f, loop));
+        anim.Play("fish_move");
+        _f.Host.Step(1);
+        _f.Host.Step(frames - 1);
+        Assert.Equal(normalized, anim.NormalizedTime, 3);
+        Assert.Equal(shown, r.Sprite!.Path);
+
+        anim.Play("unknown");
+        Assert.Equal("fish_move", anim.CurrentStateName);
+    }
+
+    private (UIPageScroller Scroller, List<SceneObject> Pages) Scroller(int pages, int start)
+    {
+        var ui = new SceneObject("ui");
+        ui.AddComponent<UIRoot>();
+        var view = new SceneObject("Scroll");
+        view.Transform.SetParent(ui.Transform);
+        view.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 600), Vector2.Zero);
+        view.AddComponent<UIImage>().Color = Color.Clear;
+        view.AddComponent<UIMask>();
+        UIPageScroller scroller = view.AddComponent<UIPageScroller>();
+        scroller.StartingPage = start;
+        var content = new SceneObject("Content");
+        content.Transform.SetParent(view.Transform);
+        content.AddComponent<UIRect>().Stretch();
+        var list = new List<SceneObject>();
+        for (int i = 0; i < pages; i++)
+        {
+            var page = new SceneObject("page" + i);
+            page.Transform.SetParent(content.Transform);
+            page.AddComponent<UIRect>().Place(new Vector2(0, 0.5f), new Vector2(600, 600), Vector2.Zero);
+            page.AddComponent<UIImage>();
+            list.Add(page);
+        }
+        _f.Host.Step();
+        return (scroller, list);
+    }
+
+    private static string Active(List<SceneObject> pages) => string.Concat(pages.Select(p => p.ActiveSelf ? "1" : "0"));
+
+    [Fact]
+    public void The_scroller_starts_on_its_page_and_keeps_the_pages_before_the_shown_one_inactive()
+    {
+        (UIPageScroller s, List<SceneObject> pages) = Scroller(3, 2);
+        Assert.Equal(2, s.CurrentPage.CurrentValue);
+        Assert.Equal("001", Active(pages));
+
+        s.GoToPage(0);
+        _f.Host.StepSeconds(0.5);
+        Assert.Equal(0, s.CurrentPage.CurrentValue);
+        Assert.Equal("100", Active(pages));
+
+        s.GoToPage(7);
+        _f.Host.StepSeconds(0.5);
+        Assert.Equal(2, s.CurrentPage.CurrentValue);
+    }
+
+    [Theory]
+    [InlineData(-200f, 2)]
+    [InlineData(-60f, 1)]
+    [InlineData(200f, 0)]
+    public void A_drag_past_a_fifth_of_the_page_snaps_to_the_neighbour(float dragReferencePixels, int expectedPage)
+    {
+        (UIPageScroller s, List<SceneObject> pages) = Scroller(3, 1);
+        // 540 x 960 screen: a reference pixel is 0.75 screen pixels.
+        Vector2 start = new(270, 480);
+        _f.Engine.Input.QueuePointer(PointerPhase.Down, start);
+        _f.Engine.Input.QueuePointer(PointerPhase.Move, start + new Vector2(dragReferencePixels * 0.375f, 0));
+        _f.Engine.Input.QueuePointer(PointerPhase.Move, start + new Vector2(dragReferencePixels * 0.75f, 0));
+        _f.Engine.Input.QueuePointer(PointerPhase.Up, start + new Vector2(dragReferencePixels * 0.75f, 0));
+        _f.Host.StepSeconds(0.6);
+        Assert.Equal(expectedPage, s.CurrentPage.CurrentValue);
+        Assert.Equal(expectedPage, pages.FindIndex(p => p.ActiveSelf));
+    }
+}
