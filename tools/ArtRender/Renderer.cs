@@ -58,8 +58,9 @@ public static class Renderer
         try
         {
             Preview.Write(o.Root, o.OutDir);
+            IntroPreview.Write(o.Root, o.OutDir);
         }
-        catch (Exception e) when (e is FormatException or IOException or System.Xml.XmlException)
+        catch (Exception e) when (e is FormatException or IOException or System.Xml.XmlException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
         {
             failures++;
             Console.Error.WriteLine("play-field preview: " + e.Message);
