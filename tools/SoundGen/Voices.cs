@@ -109,7 +109,7 @@ public static class Voices
             return Math.Tanh(1.3 * s) * Dsp.Adsr(t, gate, 0.006, 0.3, 0.6, 0.08);
         });
 
-    /// <summary>Driving saw bass with a sub-octave sine; the filter snaps open on every note.</summary>
+    /// <summary>Driving saw bass thickened with a sine at the same pitch; the filter snaps open on every note.</summary>
     public static void SawBass(Bus bus, long start, double hz, double gate, double amp)
     {
         var filter = new Svf(900, 1.4);
@@ -118,7 +118,7 @@ public static class Voices
         {
             double inc = Dsp.Step(ref phase, hz);
             filter.Set(180 + 1500 * Math.Exp(-t / 0.07), 1.4);
-            filter.Process(0.7 * Dsp.SawBlep(phase, inc) + 0.6 * Math.Sin(Dsp.TwoPi * 0.5 * hz * t));
+            filter.Process(0.7 * Dsp.SawBlep(phase, inc) + 0.6 * Math.Sin(Dsp.TwoPi * hz * t));
             return filter.Low * Dsp.Adsr(t, gate, 0.003, 0.15, 0.55, 0.05);
         });
     }
