@@ -6,7 +6,7 @@ public enum SoundKind
     Effect,
 }
 
-public sealed record SoundSpec(string Name, SoundKind Kind, string Use, Func<Rendered> Render)
+public sealed record SoundEntry(string Name, SoundKind Kind, string Use, Func<Rendered> Render)
 {
     public string FileName => Name + ".wav";
 }
@@ -14,7 +14,7 @@ public sealed record SoundSpec(string Name, SoundKind Kind, string Use, Func<Ren
 /// <summary>Every sound the game plays, under the name the game asks for.</summary>
 public static class Catalog
 {
-    public static readonly IReadOnlyList<SoundSpec> All =
+    public static readonly IReadOnlyList<SoundEntry> All =
     [
         new("bgm_lobby3", SoundKind.Music, "lobby: sunny marimba tune in F, 96 BPM", Songs.Lobby),
         new("bgm_lobby4", SoundKind.Music, "normal-mode play: bouncy pluck tune in G, 120 BPM", Songs.Play),

@@ -22,14 +22,14 @@ public static class Checks
     public const int EdgeMaxLsb = 16;
     public const long TotalBytesMax = 15L * 1024 * 1024;
 
-    public static List<string> Problems(SoundSpec spec, short[] pcm, Measurement m)
+    public static List<string> Problems(SoundEntry entry, short[] pcm, Measurement m)
     {
         var problems = new List<string>();
         if (m.PeakDb >= PeakMaxDb)
         {
             problems.Add($"peak {m.PeakDb:F2} dBFS is not below {PeakMaxDb} dBFS");
         }
-        if (spec.Kind == SoundKind.Music)
+        if (entry.Kind == SoundKind.Music)
         {
             if (m.Seconds < MusicMinSeconds || m.Seconds > MusicMaxSeconds)
             {

@@ -9,7 +9,7 @@ namespace SoundGen;
 public static class Cli
 {
     /// <summary>A sound as the generator makes it now.</summary>
-    sealed record Sound(SoundSpec Spec, short[] Pcm, int BarSamples);
+    sealed record Sound(SoundEntry Entry, short[] Pcm, int BarSamples);
 
     const string Usage = "usage: SoundGen [output folder] [--docs folder] [--check]";
 
@@ -52,10 +52,10 @@ public static class Cli
             docs ??= root is null ? null : Path.Combine(root, "docs");
         }
 
-        var rendered = Catalog.All.AsParallel().AsOrdered().Select(spec =>
+        var rendered = Catalog.All.AsParallel().AsOrdered().Select(entry =>
         {
-            var sound = spec.Render();
-            return new Sound(spec, Wav.Quantise(sound.Samples), sound.BarSamples);
+            var sound = entry.Render();
+            return new Sound(entry, Wav.Quantise(sound.Samples), sound.BarSamples);
         }).ToList();
         var rows = new List<ReportRow>();
         if (!check)
@@ -64,7 +64,7 @@ public static class Cli
         }
         foreach (var sound in rendered)
         {
-            string path = Path.Combine(output, sound.Spec.FileName);
+            string path = Path.Combine(output, sound.Entry.FileName);
             if (!check)
             {
                 File.WriteAllBytes(path, Wav.Encode(sound.Pcm));
@@ -100,10 +100,10 @@ public static class Cli
     /// <summary>Reads a stored sound back exactly as the game would find it and checks it.</summary>
     static ReportRow Inspect(Sound fresh, string path)
     {
-        var spec = fresh.Spec;
+        var entry = fresh.Entry;
         if (!File.Exists(path))
         {
-            return new ReportRow(spec, null, 0, [$"missing: {path}"]);
+            return new ReportRow(entry, null, 0, [$"missing: {path}"]);
         }
         byte[] bytes = File.ReadAllBytes(path);
         short[] stored;
@@ -113,15 +113,15 @@ public static class Cli
         }
         catch (InvalidDataException e)
         {
-            return new ReportRow(spec, null, bytes.Length, [$"not a valid WAV: {e.Message}"]);
+            return new ReportRow(entry, null, bytes.Length, [$"not a valid WAV: {e.Message}"]);
         }
         var measurement = Analysis.Measure(stored, fresh.BarSamples);
-        var problems = Checks.Problems(spec, stored, measurement);
+        var problems = Checks.Problems(entry, stored, measurement);
         if (Checks.Stale(stored, fresh.Pcm) is { } stale)
         {
             problems.Add(stale);
         }
-        return new ReportRow(spec, measurement, bytes.Length, problems);
+        return new ReportRow(entry, measurement, bytes.Length, problems);
     }
 
     static void WriteDocs(string docs, List<ReportRow> rows, List<Sound> sounds)
@@ -129,9 +129,9 @@ public static class Cli
         string pictures = Path.Combine(docs, "sound");
         Directory.CreateDirectory(pictures);
         File.WriteAllText(Path.Combine(docs, "sound-report.md"), Report.Markdown(rows));
-        foreach (var sound in sounds.Where(s => s.Spec.Kind == SoundKind.Music))
+        foreach (var sound in sounds.Where(s => s.Entry.Kind == SoundKind.Music))
         {
-            File.WriteAllBytes(Path.Combine(pictures, sound.Spec.Name + ".png"), Chart.Draw(Wav.ToFloat(sound.Pcm), sound.BarSamples));
+            File.WriteAllBytes(Path.Combine(pictures, sound.Entry.Name + ".png"), Chart.Draw(Wav.ToFloat(sound.Pcm), sound.BarSamples));
         }
         System.Console.WriteLine($"report and pictures written to {docs}");
     }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace SoundGen;
 
-public sealed record ReportRow(SoundSpec Spec, Measurement? Measurement, long Bytes, List<string> Problems);
+public sealed record ReportRow(SoundEntry Entry, Measurement? Measurement, long Bytes, List<string> Problems);
 
 /// <summary>The table the generator prints and writes to the docs.</summary>
 public static class Report
@@ -18,8 +18,8 @@ public static class Report
         var seam = m?.Seam;
         return
         [
-            row.Spec.Name,
-            row.Spec.Kind == SoundKind.Music ? "music" : "effect",
+            row.Entry.Name,
+            row.Entry.Kind == SoundKind.Music ? "music" : "effect",
             m is null ? "-" : F(m.Seconds, 3),
             m is null ? "-" : F(m.PeakDb, 2),
             m is null ? "-" : F(m.RmsDb, 2),
@@ -48,7 +48,7 @@ public static class Report
         {
             foreach (string problem in row.Problems)
             {
-                text.AppendLine($"FAIL {row.Spec.Name}: {problem}");
+                text.AppendLine($"FAIL {row.Entry.Name}: {problem}");
             }
         }
         return text.ToString();
@@ -104,7 +104,7 @@ public static class Report
         text.AppendLine("|---|---|");
         foreach (var row in rows)
         {
-            text.AppendLine($"| {row.Spec.Name} | {row.Spec.Use} |");
+            text.AppendLine($"| {row.Entry.Name} | {row.Entry.Use} |");
         }
         text.AppendLine();
         text.AppendLine("## Pictures");
@@ -113,9 +113,9 @@ public static class Report
         text.AppendLine("middle a spectrogram, 40 Hz to 16 kHz on a log scale, -100 to -10 dBFS from night blue to white;");
         text.AppendLine("at the bottom the last 20 ms and then the first 20 ms of the loop, the join marked red.");
         text.AppendLine();
-        foreach (var row in rows.Where(r => r.Spec.Kind == SoundKind.Music))
+        foreach (var row in rows.Where(r => r.Entry.Kind == SoundKind.Music))
         {
-            text.AppendLine($"![{row.Spec.Name}](sound/{row.Spec.Name}.png)");
+            text.AppendLine($"![{row.Entry.Name}](sound/{row.Entry.Name}.png)");
             text.AppendLine();
         }
         return text.ToString();
