@@ -8,6 +8,9 @@ public abstract class Renderer : Behaviour
     public int SortingOrder { get; set; }
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Drawn with the camera after the user-interface roots, for effects that celebrate over a screen.</summary>
+    public bool DrawAboveUI { get; set; }
+
     protected internal override void Awake() => Engine.Drawing.Add(this);
     protected internal override void OnDestroy() => Engine.Drawing.Remove(this);
 }
