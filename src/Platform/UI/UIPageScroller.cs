@@ -45,9 +45,9 @@ public sealed class UIPageScroller : Behaviour, IDragHandler
         if (NextButton is not null) NextButton.OnClick.Subscribe(this, static (_, s) => s.GoToPage(s._page.Value + 1)).AddTo(this);
         int start = Math.Clamp(StartingPage, 0, Math.Max(0, PageCount - 1));
         _offset = -start * PageWidth;
-        _page.Value = start;
         Layout();
-        Settle();
+        Settle(start);
+        _page.Value = start;
     }
 
     private float PageWidth
@@ -86,8 +86,9 @@ public sealed class UIPageScroller : Behaviour, IDragHandler
         if (t >= 1f)
         {
             _animateTime = -1;
+            // Pages are settled before the new page is published, so a subscriber sees the shown page active.
+            Settle(_pendingPage);
             _page.Value = _pendingPage;
-            Settle();
         }
     }
 
@@ -149,13 +150,13 @@ public sealed class UIPageScroller : Behaviour, IDragHandler
         }
     }
 
-    private void Settle()
+    private void Settle(int page)
     {
         if (_content is null) return;
         for (int i = 0; i < _content.Transform.ChildCount; i++)
-            _content.Transform.GetChild(i).SceneObject.SetActive(i == _page.Value);
-        if (PreviousButton is not null) PreviousButton.Interactable = _page.Value > 0;
-        if (NextButton is not null) NextButton.Interactable = _page.Value < PageCount - 1;
+            _content.Transform.GetChild(i).SceneObject.SetActive(i == page);
+        if (PreviousButton is not null) PreviousButton.Interactable = page > 0;
+        if (NextButton is not null) NextButton.Interactable = page < PageCount - 1;
     }
 
     protected internal override void OnDestroy() => _page.Dispose();
