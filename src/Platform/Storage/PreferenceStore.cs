@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
+
+namespace Dadur.Platform;
+
+/// <summary>The kind of value a preference entry holds.</summary>
+public enum PreferenceKind
+{
+    Int = 1,
+    Float = 2,
+    Text = 3,
+}
+
+/// <summary>One preference entry: its kind and its value.</summary>
+public readonly record struct PreferenceEntry(PreferenceKind Kind, int Int, float Float, string? Text)
+{
+    public static PreferenceEntry OfInt(int value) => new(PreferenceKind.Int, value, 0f, null);
+    public static PreferenceEntry OfFloat(float value) => new(PreferenceKind.Float, 0, value, null);
+    public static PreferenceEntry OfText(string value) => new(PreferenceKind.Text, 0, 0f, value);
+}
+
+/// <summary>
+/// The device's preference store: a map from text keys to integer, 32-bit float or text entries,
+/// kept in one SQLite database in the data folder. Reads and writes work on memory; writes reach
+/// the file only with <see cref="Flush"/>, which commits every pending change in one transaction
+/// (WAL journal, synchronous=FULL), so a process killed at any moment leaves each entry with its
+/// old or its new value. A database file that cannot be read is moved aside and a fresh store
+/// started. Used from the main thread.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string DefaultFileName = "prefs.db";
+
+    private static readonly ConditionalWeakTable<Engine, PreferenceStore> PerEngine = new();
+
+    private readonly Dictionary<string, PreferenceEntry> _entries = new(StringComparer.Ordinal);
+    // Changes since the last flush: an entry to write, or null for a delete.
+    private readonly Dictionary<string, PreferenceEntry?> _pending = new(StringComparer.Ordinal);
+    private readonly string _connectionString;
+
+    private PreferenceStore(string file)
+    {
+        FilePath = Path.GetFullPath(file);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 10,
+        }.ToString();
+    }
+
+    /// <summary>The database file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True while some change has not been flushed.</summary>
+    public bool HasPendingChanges => _pending.Count > 0;
+
+    /// <summary>The number of entries, flushed or not.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>Opens (or creates) the store in a folder and reads its entries.</summary>
+    public static PreferenceStore Open(string folder, string fileName = DefaultFileName)
+    {
+        Directory.CreateDirectory(folder);
+        var store = new PreferenceStore(Path.Combine(folder, fileName));
+        store.Load();
+        return store;
+    }
+
+    /// <summary>
+    /// The store of an engine, in its data folder, opened on first use. Quitting the engine
+    /// flushes it.
+    /// </summary>
+    public static PreferenceStore Of(Engine engine)
+    {
+        if (PerEngine.TryGetValue(engine, out PreferenceStore? store)) return store;
+        store = Open(engine.DataFolder);
+        PerEngine.Add(engine, store);
+        engine.OnQuit(store.Flush);
+        return store;
+    }
+
+    // ---- reads ----
+
+    public bool HasKey(string key) => _entries.ContainsKey(key);
+
+    public bool TryGetEntry(string key, out PreferenceEntry entry) => _entries.TryGetValue(key, out entry);
+
+    /// <summary>The integer entry, or the default when there is none or it holds another kind.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        _entries.TryGetValue(key, out PreferenceEntry e) && e.Kind == PreferenceKind.Int ? e.Int : defaultValue;
+
+    /// <summary>The float entry, or the default when there is none or it holds another kind.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _entries.TryGetValue(key, out PreferenceEntry e) && e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
+
+    /// <summary>The text entry, or the default when there is none or it holds another kind.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        _entries.TryGetValue(key, out PreferenceEntry e) && e.Kind == PreferenceKind.Text ? e.Text! : defaultValue;
+
+    // ---- writes (kept in memory until a flush) ----
+
+    public void SetInt(string key, int value) => Put(key, PreferenceEntry.OfInt(value));
+
+    public void SetFloat(string key, float value) => Put(key, PreferenceEntry.OfFloat(value));
+
+    public void SetString(string key, string value) => Put(key, PreferenceEntry.OfText(value ?? string.Empty));
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.Remove(key)) _pending[key] = null;
+    }
+
+    private void Put(string key, PreferenceEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.TryGetValue(key, out PreferenceEntry old) && old == entry) return;
+        _entries[key] = entry;
+        _pending[key] = entry;
+    }
+
+    /// <summary>
+    /// Commits every pending change in one transaction. A failure (a full disk, a locked file)
+    /// is logged and the changes stay pending for the next flush.
+    /// </summary>
+    public void Flush()
+    {
+        if (_pending.Count == 0) return;
+        try
+        {
+            using SqliteConnection connection = OpenConnection();
+            using SqliteTransaction transaction = connection.BeginTransaction();
+            using SqliteCommand upsert = connection.CreateCommand();
+            upsert.Transaction = transaction;
+            upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                                 "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+            SqliteParameter upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            SqliteParameter kind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+            SqliteParameter value = upsert.Parameters.Add("$value", SqliteType.Blob);
+            using SqliteCommand delete = connection.CreateCommand();
+            delete.Transaction = transaction;
+            delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+            SqliteParameter deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+
+            foreach ((string key, PreferenceEntry? change) in _pending)
+            {
+                if (change is not { } entry)
+                {
+                    deleteKey.Value = key;
+                    delete.ExecuteNonQuery();
+                    continue;
+                }
+                upsertKey.Value = key;
+                kind.Value = (int)entry.Kind;
+                switch (entry.Kind)
+                {
+                    case PreferenceKind.Int: value.SqliteType = SqliteType.Integer; value.Value = entry.Int; break;
+                    case PreferenceKind.Float: value.SqliteType = SqliteType.Real; value.Value = (double)entry.Float; break;
+                    default: value.SqliteType = SqliteType.Text; value.Value = entry.Text ?? string.Empty; break;
+                }
+                upsert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            _pending.Clear();
+        }
+        catch (SqliteException e)
+        {
+            Log.Error("####> preference store flush failed : " + FilePath + " (" + e.Message + "); " + _pending.Count + " changes kept for the next flush");
+        }
+    }
+
+    // ---- the file ----
+
+    private SqliteConnection OpenConnection()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using SqliteCommand pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    private void Load()
+    {
+        try
+        {
+            ReadAll();
+        }
+        catch (SqliteException e)
+        {
+            MoveAside(e.Message);
+            ReadAll();
+        }
+    }
+
+    private void ReadAll()
+    {
+        _entries.Clear();
+        using SqliteConnection connection = OpenConnection();
+        using (SqliteCommand check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            string? result = check.ExecuteScalar() as string;
+            if (!string.Equals(result, "ok", StringComparison.OrdinalIgnoreCase))
+                throw new SqliteException("integrity check failed: " + result, 11);
+        }
+        using (SqliteCommand create = connection.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
+            create.ExecuteNonQuery();
+        }
+        using SqliteCommand select = connection.CreateCommand();
+        select.CommandText = "SELECT key, kind, value FROM prefs";
+        using SqliteDataReader reader = select.ExecuteReader();
+        int skipped = 0;
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0) || !TryReadEntry(reader, out PreferenceEntry entry)) { skipped++; continue; }
+            _entries[reader.GetString(0)] = entry;
+        }
+        if (skipped > 0) Log.Warning("####> preference store : " + skipped + " entries of an unknown form skipped in " + FilePath);
+    }
+
+    private static bool TryReadEntry(SqliteDataReader reader, out PreferenceEntry entry)
+    {
+        entry = default;
+        if (reader.IsDBNull(1) || reader.IsDBNull(2)) return false;
+        object value = reader.GetValue(2);
+        switch ((PreferenceKind)reader.GetInt64(1))
+        {
+            case PreferenceKind.Int when value is long l && l is >= int.MinValue and <= int.MaxValue:
+                entry = PreferenceEntry.OfInt((int)l);
+                return true;
+            case PreferenceKind.Float when value is double d:
+                entry = PreferenceEntry.OfFloat((float)d);
+                return true;
+            case PreferenceKind.Float when value is long l:
+                entry = PreferenceEntry.OfFloat(l);
+                return true;
+            case PreferenceKind.Text when value is string s:
+                entry = PreferenceEntry.OfText(s);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Moves an unreadable database (with its journal files) aside so that a fresh one can start.</summary>
+    private void MoveAside(string reason)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string target = FilePath + ".broken-" + stamp;
+        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        {
+            string file = FilePath + suffix;
+            if (!File.Exists(file)) continue;
+            File.Move(file, target + suffix, overwrite: true);
+        }
+        Log.Error("####> preference store unreadable, moved aside : " + FilePath + " -> " + Path.GetFileName(target) + " (" + reason + "); a new store is started");
+    }
+}
