@@ -1,0 +1,157 @@
+using System.Numerics;
+using System.Text.Json;
+using Dadur.Platform;
+
+namespace Dadur.Desktop;
+
+/// <summary>
+/// Plays an automation script against the running game: before each frame it carries out the
+/// steps that are due (taps, presses, the back key), lets frames run for waits, and asks the
+/// host for screenshots, which are taken after the frame is drawn. At the end it writes
+/// "automation-summary.json" into the output folder and asks the host to close.
+/// </summary>
+public sealed class AutomationRunner
+{
+    public const string SummaryFile = "automation-summary.json";
+
+    private readonly AutomationScript _script;
+    private readonly List<string> _shots = [];
+    private int _next;
+    private int _waitLeft;
+    private long _untilFrame = -1;
+
+    public AutomationRunner(AutomationScript script, string outputFolder)
+    {
+        _script = script;
+        OutputFolder = outputFolder;
+    }
+
+    public string OutputFolder { get; }
+    public bool Finished { get; private set; }
+    public string? Error { get; private set; }
+
+    /// <summary>The file of a screenshot that the next drawn frame must be written to.</summary>
+    public string? PendingScreenshot { get; private set; }
+
+    /// <summary>Carries out what is due before the engine's next frame.</summary>
+    public void BeforeFrame(Engine engine, Letterbox box)
+    {
+        if (Finished || PendingScreenshot is not null) return;
+        if (engine.FrameCount >= _script.MaxFrames)
+        {
+            Fail("the script did not end within " + _script.MaxFrames + " frames");
+            return;
+        }
+        while (true)
+        {
+            if (_waitLeft > 0) { _waitLeft--; return; }
+            if (_untilFrame >= 0)
+            {
+                if (engine.FrameCount + 1 < _untilFrame) return;
+                _untilFrame = -1;
+            }
+            if (_next >= _script.Steps.Count) { Finish(); return; }
+            AutomationStep step = _script.Steps[_next++];
+            if (step.Wait is int wait) { _waitLeft = wait; continue; }
+            if (step.UntilFrame is int frame) { _untilFrame = frame; continue; }
+            if (step.Quit is true) { Finish(); return; }
+            if (step.Screenshot is string shot)
+            {
+                PendingScreenshot = Path.Combine(OutputFolder, shot);
+                return;
+            }
+            string? problem = Act(engine, box, step);
+            if (problem is not null)
+            {
+                Fail("step " + _next + ": " + problem);
+                return;
+            }
+        }
+    }
+
+    private static string? Act(Engine engine, Letterbox box, AutomationStep step)
+    {
+        if (step.Back is true)
+        {
+            engine.Input.QueueBackKey();
+            return null;
+        }
+        if (step.Tap is float[] point)
+        {
+            engine.Input.QueueTap(new Vector2(point[0], point[1]) * (box.Width / 720f));
+            return null;
+        }
+        if (step.TapObject is string name)
+        {
+            Vector2? at = ObjectScreenPoint(engine, name);
+            if (at is null) return "no active object named " + name + " to tap";
+            engine.Input.QueueTap(at.Value);
+            return null;
+        }
+        if (step.Press is string button)
+        {
+            foreach (UIButton b in engine.FindObjectsOfType<UIButton>())
+            {
+                if (b.Name != button || !b.IsActiveAndEnabled || !b.Interactable) continue;
+                b.Press();
+                return null;
+            }
+            return "no active, interactable button named " + button;
+        }
+        return "nothing to do";
+    }
+
+    /// <summary>The centre of a user-interface object's rectangle, or a world object's position through the main camera.</summary>
+    public static Vector2? ObjectScreenPoint(Engine engine, string name)
+    {
+        SceneObject? obj = engine.FindObject(name);
+        if (obj is null || !obj.ActiveInHierarchy) return null;
+        UIRect? rect = obj.GetComponent<UIRect>();
+        if (rect is not null)
+        {
+            UIRectangle r = rect.ScreenRectangle();
+            return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        }
+        Camera? camera = engine.Drawing.MainCamera;
+        if (camera is null) return null;
+        Vector3 s = camera.WorldToScreenPoint(obj.Transform.Position);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Called by the host after it wrote (or failed to write) the pending screenshot.</summary>
+    public void ScreenshotTaken(string? error)
+    {
+        if (PendingScreenshot is null) return;
+        if (error is null) _shots.Add(Path.GetFileName(PendingScreenshot));
+        else Fail("screenshot " + Path.GetFileName(PendingScreenshot) + ": " + error);
+        PendingScreenshot = null;
+    }
+
+    private void Fail(string error)
+    {
+        Error ??= error;
+        Log.Error("####> automation failed : " + error);
+        Finish();
+    }
+
+    private void Finish() => Finished = true;
+
+    /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs.</summary>
+    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds)
+    {
+        if (!Finished) Error ??= "the window closed before the script ended";
+        var summary = new Dictionary<string, object?>
+        {
+            ["ok"] = Error is null,
+            ["error"] = Error,
+            ["frames"] = engine.FrameCount,
+            ["exceptions"] = engine.ExceptionCount,
+            ["scene"] = engine.ActiveSceneName,
+            ["screenshots"] = _shots,
+            ["missingGlyphs"] = missingGlyphs.Select(c => "U+" + c.ToString("X4")).ToList(),
+            ["firstFrameMs"] = firstFrameMilliseconds,
+        };
+        Directory.CreateDirectory(OutputFolder);
+        File.WriteAllText(Path.Combine(OutputFolder, SummaryFile), JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

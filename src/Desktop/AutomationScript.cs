@@ -1,0 +1,119 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Dadur.Desktop;
+
+/// <summary>
+/// A script of inputs for tests and tools (never for players): which scene to start, where the
+/// data goes, and steps run one after another from the first frame. See docs/desktop.md.
+/// </summary>
+public sealed class AutomationScript
+{
+    /// <summary>The scene to start in instead of the game's first scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The data folder (preference store, logs) instead of the player's own.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Where screenshots and the summary go; the data folder when not given.</summary>
+    public string? Output { get; init; }
+
+    /// <summary>The window's size at start.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>The script fails when it has not ended after this many frames.</summary>
+    public int MaxFrames { get; init; } = 60 * 60 * 5;
+
+    /// <summary>Whether losing focus pauses the game during the script (off: a test window may never get focus).</summary>
+    public bool PauseOnFocusLoss { get; init; }
+
+    public List<AutomationStep> Steps { get; init; } = [];
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads and checks a script; a bad one raises a <see cref="FormatException"/> that says what is wrong.</summary>
+    public static AutomationScript Load(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (IOException e) { throw new FormatException("automation script unreadable: " + file + " (" + e.Message + ")", e); }
+        return Parse(text);
+    }
+
+    public static AutomationScript Parse(string json)
+    {
+        AutomationScript? script;
+        try { script = JsonSerializer.Deserialize<AutomationScript>(json, Json); }
+        catch (JsonException e)
+        {
+            throw new FormatException("automation script is not valid: " + e.Message, e);
+        }
+        if (script is null) throw new FormatException("automation script is empty");
+        script.Check();
+        return script;
+    }
+
+    private void Check()
+    {
+        if (Width < 64 || Height < 64 || Width > 8192 || Height > 8192) throw new FormatException("automation script: width and height must lie between 64 and 8192");
+        if (MaxFrames < 1) throw new FormatException("automation script: maxFrames must be at least 1");
+        for (int i = 0; i < Steps.Count; i++)
+        {
+            string? problem = Steps[i].Problem();
+            if (problem is not null) throw new FormatException("automation script: step " + (i + 1) + ": " + problem);
+        }
+    }
+}
+
+/// <summary>One step of a script: exactly one action.</summary>
+public sealed class AutomationStep
+{
+    /// <summary>Lets this many frames run.</summary>
+    public int? Wait { get; init; }
+
+    /// <summary>Lets frames run until the engine's frame count reaches this number.</summary>
+    public int? UntilFrame { get; init; }
+
+    /// <summary>A tap at a point in reference pixels (720 x 1280, origin lower-left, y up).</summary>
+    public float[]? Tap { get; init; }
+
+    /// <summary>A tap at the centre of the named object (a user-interface rectangle or a world object).</summary>
+    public string? TapObject { get; init; }
+
+    /// <summary>Presses the named button as a player's click would.</summary>
+    public string? Press { get; init; }
+
+    /// <summary>The back key.</summary>
+    public bool? Back { get; init; }
+
+    /// <summary>Writes a PNG of the window after the current frame is drawn.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Ends the script and closes the window (it also ends after its last step).</summary>
+    public bool? Quit { get; init; }
+
+    internal string? Problem()
+    {
+        int actions = (Wait is null ? 0 : 1) + (UntilFrame is null ? 0 : 1) + (Tap is null ? 0 : 1) + (TapObject is null ? 0 : 1)
+            + (Press is null ? 0 : 1) + (Back is true ? 1 : 0) + (Screenshot is null ? 0 : 1) + (Quit is true ? 1 : 0);
+        if (actions != 1) return "a step has exactly one of wait, untilFrame, tap, tapObject, press, back, screenshot, quit";
+        if (Wait < 0) return "wait must not be negative";
+        if (UntilFrame < 0) return "untilFrame must not be negative";
+        if (Tap is not null && (Tap.Length != 2 || Tap.Any(v => !float.IsFinite(v)))) return "tap takes two numbers [x, y]";
+        if (TapObject is { Length: 0 } || Press is { Length: 0 }) return "an object name must not be empty";
+        if (Screenshot is not null)
+        {
+            if (Screenshot.Length == 0 || Path.GetFileName(Screenshot) != Screenshot || !Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return "screenshot takes a file name ending in .png, without folders";
+        }
+        return null;
+    }
+}

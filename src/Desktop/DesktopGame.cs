@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using Dadur.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Dadur.Desktop;
+
+/// <summary>
+/// The game in a window: a resizable window titled "Dadur" with the portrait 9:16 view
+/// letterboxed in it, the engine ticked once per update at a fixed 60 Hz with vertical sync,
+/// the draw list drawn after each update, window input turned into engine input, focus changes
+/// as application pauses, and closing as the engine's quit. F12 saves a screenshot.
+/// </summary>
+public sealed class DesktopGame : Game
+{
+    public const string Title = "Dadur";
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly HostOptions _options;
+    private readonly InputMapper _input = new();
+    private readonly AutomationRunner? _automation;
+    private Engine? _engine;
+    private DesktopDevice? _device;
+    private DrawListRenderer? _renderer;
+    private RollingFileLogSink? _logFile;
+    private bool _resizing;
+    private bool _f12Held;
+    private bool _screenshotWanted;
+    private bool _quitDone;
+
+    public DesktopGame(HostOptions options)
+    {
+        _options = options;
+        int width = options.Automation?.Width ?? 540, height = options.Automation?.Height ?? 960;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = Title;
+        if (options.Automation is not null)
+        {
+            _automation = new AutomationRunner(options.Automation, options.AutomationFolder ?? options.DataFolder);
+            InactiveSleepTime = TimeSpan.Zero;
+        }
+        Activated += (_, _) => FocusChanged(true);
+        Deactivated += (_, _) => FocusChanged(false);
+    }
+
+    public Engine? Engine => _engine;
+    public int ExitCode { get; private set; }
+
+    /// <summary>Milliseconds from the process's start to the first frame on screen.</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        Directory.CreateDirectory(_options.DataFolder);
+        _logFile = new RollingFileLogSink(_options.DataFolder);
+        Log.SetSinks(new ConsoleLogSink(), _logFile);
+
+        Letterbox box = CurrentBox();
+        _device = new DesktopDevice(_options.DataFolder);
+        _engine = new Engine(new EngineOptions
+        {
+            ResourceFolder = _options.ResourceFolder,
+            DataFolder = _options.DataFolder,
+            Device = _device,
+            Audio = new DesktopAudioBackend(),
+            ScreenWidth = box.Width,
+            ScreenHeight = box.Height,
+        });
+        _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources);
+        _engine.TextMeasurer = _renderer.Text;
+
+        GameSetup.Register(_engine);
+        SmokeScene.Register(_engine);
+        string scene = FirstScene(_engine, _options.Automation?.Scene);
+        Log.Info("####> desktop host : scene " + scene + ", data " + _options.DataFolder);
+        _engine.LoadSceneNow(scene);
+    }
+
+    /// <summary>The script's scene; else the game's first scene, else the play scene, else the smoke scene.</summary>
+    public static string FirstScene(Engine engine, string? requested)
+    {
+        if (requested is not null)
+        {
+            if (!engine.HasScene(requested)) throw new InvalidOperationException("No scene is registered under the name " + requested + ".");
+            return requested;
+        }
+        if (engine.HasScene(GameSetup.FirstScene)) return GameSetup.FirstScene;
+        if (engine.HasScene("PlayScene")) return "PlayScene";
+        return SmokeScene.Name;
+    }
+
+    private Letterbox CurrentBox()
+    {
+        PresentationParameters p = GraphicsDevice.PresentationParameters;
+        return Letterbox.For(p.BackBufferWidth, p.BackBufferHeight);
+    }
+
+    /// <summary>Keeps the back buffer the size of the window after the player resized it.</summary>
+    private void FollowWindowSize()
+    {
+        if (_resizing) return;
+        Rectangle client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0) return;
+        if (client.Width == _graphics.PreferredBackBufferWidth && client.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = client.Width;
+            _graphics.PreferredBackBufferHeight = client.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    private void FocusChanged(bool active)
+    {
+        if (_engine is null) return;
+        if (_automation is not null && _options.Automation?.PauseOnFocusLoss != true) return;
+        _engine.SetApplicationPaused(!active);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        Engine engine = _engine!;
+        Letterbox box = CurrentBox();
+        engine.Screen.Resize(box.Width, box.Height);
+
+        bool f12 = Keyboard.GetState().IsKeyDown(Keys.F12);
+        if (f12 && !_f12Held) _screenshotWanted = true;
+        _f12Held = f12;
+
+        _input.Poll(engine.Input, box, IsActive, Platform.Engine.FrameSeconds);
+        _automation?.BeforeFrame(engine, box);
+        engine.Frame();
+        _device!.UpdateShake(Platform.Engine.FrameSeconds, engine.Drawing.MainCamera);
+
+        if (engine.QuitRequested || (_automation is { Finished: true, PendingScreenshot: null })) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        Engine engine = _engine!;
+        Letterbox box = CurrentBox();
+        engine.Screen.Resize(box.Width, box.Height);
+        if (_automation?.PendingScreenshot is string shot)
+            _automation.ScreenshotTaken(SaveScreenshot(shot, box));
+        if (_screenshotWanted)
+        {
+            _screenshotWanted = false;
+            string file = Path.Combine(_options.DataFolder, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png");
+            string? error = SaveScreenshot(file, box);
+            if (error is null) Log.Info("####> screenshot : " + file);
+        }
+        _renderer!.Draw(engine, box);
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (FirstFrameMilliseconds is not null) return;
+        FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info("####> first frame drawn : " + FirstFrameMilliseconds.Value.ToString("F0") + " ms");
+    }
+
+    /// <summary>Draws the current frame into a picture of the window and writes it as a PNG; the error, or null.</summary>
+    private string? SaveScreenshot(string file, Letterbox box)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using var target = new RenderTarget2D(GraphicsDevice, box.WindowWidth, box.WindowHeight, false, SurfaceFormat.Color, DepthFormat.None);
+            _renderer!.Draw(_engine!, box, target);
+            string temp = file + ".tmp";
+            using (FileStream stream = File.Create(temp)) target.SaveAsPng(stream, box.WindowWidth, box.WindowHeight);
+            File.Move(temp, file, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("####> screenshot not saved : " + file + " (" + e.Message + ")");
+            return e.Message;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Quit();
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>Runs the quit hooks and the engine's quit work (the preference store's flush) once, and ends the script.</summary>
+    private void Quit()
+    {
+        if (_quitDone || _engine is null) return;
+        _quitDone = true;
+        _engine.RunQuitHooks();
+        if (_automation is not null)
+        {
+            _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds);
+            if (_automation.Error is not null) ExitCode = 1;
+        }
+        Log.Info("####> desktop host closed");
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            Quit();
+            _renderer?.Dispose();
+            _engine?.Dispose();
+            Log.SetSinks(new ConsoleLogSink());
+            _logFile?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,382 @@
+using System.Numerics;
+using Dadur.Platform;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Dadur.Desktop;
+
+/// <summary>
+/// Draws the engine's draw list with a SpriteBatch: the camera's background, the world's
+/// renderers through the main camera, then the user-interface roots, into the letterboxed view.
+/// Everything it needs per frame is kept between frames, so steady drawing allocates nothing.
+/// </summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    private const int MaxFanPoints = 8;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+    private readonly BasicEffect _effect;
+    private readonly List<UIDrawItem> _items = new(256);
+    private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[MaxFanPoints * 3];
+    private readonly float[] _fanAngles = new float[MaxFanPoints];
+    private readonly RasterizerState _scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly BlendState _additive = new()
+    {
+        ColorSourceBlend = Blend.One, AlphaSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.One, AlphaDestinationBlend = Blend.One,
+    };
+
+    private Letterbox _box;
+    private XnaRectangle _scissor;
+    private BlendState _blend = BlendState.AlphaBlend;
+    private bool _begun;
+
+    public DrawListRenderer(GraphicsDevice device, ResourceStore resources)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        _white.SetData(new[] { XnaColor.White });
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        Textures = new TextureCache(device);
+        Text = new TextRenderer(resources);
+    }
+
+    public TextureCache Textures { get; }
+    public TextRenderer Text { get; }
+
+    /// <summary>Draws one frame of the draw list into the target (the window when null).</summary>
+    public void Draw(Engine engine, Letterbox box, RenderTarget2D? target = null)
+    {
+        _box = box;
+        _device.SetRenderTarget(target);
+        _device.Viewport = new Viewport(0, 0, box.WindowWidth, box.WindowHeight);
+        _device.Clear(XnaColor.Black);
+        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+
+        var view = new XnaRectangle(box.X, box.Y, box.Width, box.Height);
+        Begin(BlendState.AlphaBlend, view);
+        Camera? camera = engine.Drawing.MainCamera;
+        if (camera is not null)
+        {
+            _batch.Draw(_white, new XnaRectangle(0, 0, box.Width, box.Height), Premultiplied(camera.BackgroundColor with { A = 1f }));
+            DrawWorld(engine, camera);
+        }
+        DrawInterface(engine);
+        End();
+        if (target is not null) _device.SetRenderTarget(null);
+    }
+
+    // ---- world ----
+
+    /// <summary>From world units to view pixels (origin lower-left, y up) through the camera.</summary>
+    public static Matrix3x2 WorldToScreen(Camera camera, int viewWidth, int viewHeight)
+    {
+        float ppu = viewHeight / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+        Vector3 p = camera.Transform.Position;
+        Vector2 centre = new(p.X + camera.ShakeOffset.X, p.Y + camera.ShakeOffset.Y);
+        return Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(ppu) * Matrix3x2.CreateTranslation(viewWidth / 2f, viewHeight / 2f);
+    }
+
+    private void DrawWorld(Engine engine, Camera camera)
+    {
+        Matrix3x2 toScreen = WorldToScreen(camera, _box.Width, _box.Height);
+        float ppu = _box.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+        IReadOnlyList<Renderer> renderers = engine.Drawing.VisibleRenderers();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            switch (renderers[i])
+            {
+                case SpriteRenderer sr: DrawSprite(sr, toScreen, ppu); break;
+                case QuadBatchRenderer qb: DrawQuads(qb, toScreen, ppu); break;
+            }
+        }
+        SetBlend(BlendState.AlphaBlend);
+    }
+
+    private void DrawSprite(SpriteRenderer sr, Matrix3x2 worldToScreen, float ppu)
+    {
+        Sprite? sprite = sr.Sprite;
+        if (sprite is null) return;
+        Texture2D? texture = Textures.Get(sprite, ppu / sprite.PixelsPerUnit);
+        if (texture is null) return;
+        SetBlend(BlendState.AlphaBlend);
+        Matrix3x2 local = To2D(sr.Transform.LocalToWorld);
+        if (sr.FlipX) local = Matrix3x2.CreateScale(-1f, 1f) * local;
+        float w = sprite.WorldWidth, h = sprite.WorldHeight;
+        var rect = new UIRectangle(-sr.Pivot.X * w, -sr.Pivot.Y * h, w, h);
+        DrawQuad(texture, texture.Bounds, rect, local * worldToScreen, Premultiplied(sr.Color));
+    }
+
+    private void DrawQuads(QuadBatchRenderer qb, Matrix3x2 worldToScreen, float ppu)
+    {
+        if (qb.Quads.Count == 0) return;
+        Texture2D? texture = qb.Sprite is null ? _white : Textures.Get(qb.Sprite, ppu / qb.Sprite.PixelsPerUnit);
+        if (texture is null) return;
+        SetBlend(qb.Additive ? _additive : BlendState.AlphaBlend);
+        Color tint = qb.Color;
+        List<Quad> quads = qb.Quads;
+        for (int i = 0; i < quads.Count; i++)
+        {
+            Quad q = quads[i];
+            Color c = q.Color;
+            var colour = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+            Matrix3x2 m = Matrix3x2.CreateRotation(q.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(q.Position) * worldToScreen;
+            float s = q.Size;
+            DrawQuad(texture, texture.Bounds, new UIRectangle(-s / 2, -s / 2, s, s), m, Premultiplied(colour));
+        }
+    }
+
+    public static Matrix3x2 To2D(Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+
+    // ---- user interface ----
+
+    private void DrawInterface(Engine engine)
+    {
+        IReadOnlyList<UIRoot> roots = engine.Drawing.VisibleRoots();
+        var view = new XnaRectangle(_box.X, _box.Y, _box.Width, _box.Height);
+        for (int r = 0; r < roots.Count; r++)
+        {
+            UIRoot root = roots[r];
+            float rootScale = root.Scale;
+            _items.Clear();
+            root.CollectGraphics(_items);
+            for (int i = 0; i < _items.Count; i++)
+            {
+                UIDrawItem item = _items[i];
+                SetClip(item.Clip.Active ? ClipToWindow(item.Clip.Rect) : view);
+                switch (item.Graphic)
+                {
+                    case UIImage image: DrawImage(image, item, rootScale); break;
+                    case UIText text: DrawText(text, item); break;
+                }
+            }
+        }
+        SetClip(view);
+    }
+
+    private XnaRectangle ClipToWindow(UIRectangle r)
+    {
+        int x0 = (int)MathF.Floor(r.X), x1 = (int)MathF.Ceiling(r.X + r.Width);
+        int top = (int)MathF.Floor(_box.Height - (r.Y + r.Height)), bottom = (int)MathF.Ceiling(_box.Height - r.Y);
+        var clip = new XnaRectangle(_box.X + x0, _box.Y + top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        return XnaRectangle.Intersect(clip, new XnaRectangle(_box.X, _box.Y, _box.Width, _box.Height));
+    }
+
+    private void DrawImage(UIImage image, in UIDrawItem item, float rootScale)
+    {
+        float amount = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (image.FillMethod != FillMethod.None && amount <= 0f) return;
+        Texture2D? texture = _white;
+        UIRectangle rect = item.Rect;
+        Sprite? sprite = image.Sprite;
+        if (sprite is not null)
+        {
+            float fit = MathF.Max(rect.Width / MathF.Max(1f, sprite.Width), rect.Height / MathF.Max(1f, sprite.Height));
+            texture = Textures.Get(sprite, rootScale * fit);
+            if (texture is null) return;
+            if (image.PreserveAspect) rect = FitAspect(rect, sprite.Width / MathF.Max(1e-3f, sprite.Height));
+        }
+        XnaColor colour = Premultiplied(image.Color);
+        XnaRectangle source = texture.Bounds;
+        if (image.FillMethod == FillMethod.Radial360 && amount < 1f)
+        {
+            DrawRadial(texture, rect, item.ToScreen, amount, image.FillForward, colour);
+            return;
+        }
+        if (image.FillMethod == FillMethod.Horizontal && amount < 1f)
+        {
+            float cut = rect.Width * amount;
+            int srcWidth = Math.Max(1, (int)MathF.Round(source.Width * amount));
+            if (image.FillForward)
+            {
+                rect = rect with { Width = cut };
+                if (sprite is not null) source = new XnaRectangle(0, 0, srcWidth, source.Height);
+            }
+            else
+            {
+                rect = rect with { X = rect.X + rect.Width - cut, Width = cut };
+                if (sprite is not null) source = new XnaRectangle(source.Width - srcWidth, 0, srcWidth, source.Height);
+            }
+        }
+        else if (image.FillMethod == FillMethod.Vertical && amount < 1f)
+        {
+            float cut = rect.Height * amount;
+            int srcHeight = Math.Max(1, (int)MathF.Round(source.Height * amount));
+            if (image.FillForward)
+            {
+                rect = rect with { Height = cut };
+                if (sprite is not null) source = new XnaRectangle(0, source.Height - srcHeight, source.Width, srcHeight);
+            }
+            else
+            {
+                rect = rect with { Y = rect.Y + rect.Height - cut, Height = cut };
+                if (sprite is not null) source = new XnaRectangle(0, 0, source.Width, srcHeight);
+            }
+        }
+        DrawQuad(texture, source, rect, item.ToScreen, colour);
+    }
+
+    private static UIRectangle FitAspect(UIRectangle r, float aspect)
+    {
+        if (r.Width / MathF.Max(1e-3f, r.Height) > aspect)
+        {
+            float w = r.Height * aspect;
+            return new UIRectangle(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        float h = r.Width / aspect;
+        return new UIRectangle(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+
+    private void DrawText(UIText text, in UIDrawItem item)
+    {
+        UIRectangle rect = item.Rect;
+        (XnaVector2 topLeft, XnaVector2 right, _) = Corner(item.ToScreen, rect.X, rect.Y + rect.Height);
+        float scale = right.Length();
+        float rotation = MathF.Atan2(right.Y, right.X);
+        Text.Draw(_batch, text, rect.Width, rect.Height, topLeft, scale, rotation);
+    }
+
+    // ---- quads ----
+
+    /// <summary>
+    /// The view-pixel (y down) position of a local point and the view-pixel images of the local
+    /// right and down unit directions.
+    /// </summary>
+    private (XnaVector2 Point, XnaVector2 Right, XnaVector2 Down) Corner(Matrix3x2 toScreen, float x, float y)
+    {
+        Vector2 p = Vector2.Transform(new Vector2(x, y), toScreen);
+        return (new XnaVector2(p.X, _box.Height - p.Y), new XnaVector2(toScreen.M11, -toScreen.M12), new XnaVector2(-toScreen.M21, toScreen.M22));
+    }
+
+    /// <summary>
+    /// Draws a part of a texture over a local rectangle (y up) placed by a matrix into view
+    /// pixels (y up). A matrix that mirrors draws the texture mirrored.
+    /// </summary>
+    private void DrawQuad(Texture2D texture, XnaRectangle source, UIRectangle rect, Matrix3x2 toScreen, XnaColor colour)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || source.Width <= 0 || source.Height <= 0) return;
+        (XnaVector2 corner, XnaVector2 right, XnaVector2 down) = Corner(toScreen, rect.X, rect.Y + rect.Height);
+        SpriteEffects effects = SpriteEffects.None;
+        if (right.X * down.Y - right.Y * down.X < 0)
+        {
+            corner += right * rect.Width;
+            right = -right;
+            effects = SpriteEffects.FlipHorizontally;
+        }
+        float rotation = MathF.Atan2(right.Y, right.X);
+        var scale = new XnaVector2(right.Length() * rect.Width / source.Width, down.Length() * rect.Height / source.Height);
+        _batch.Draw(texture, corner, source, colour, rotation, XnaVector2.Zero, scale, effects, 0f);
+    }
+
+    /// <summary>
+    /// A radially filled image: the part of the rectangle swept from the top by the fill's share
+    /// of a full turn (clockwise when forward), drawn as a triangle fan.
+    /// </summary>
+    private void DrawRadial(Texture2D texture, UIRectangle rect, Matrix3x2 toScreen, float amount, bool clockwise, XnaColor colour)
+    {
+        float sweep = amount * MathF.Tau;
+        float hw = rect.Width / 2, hh = rect.Height / 2;
+        float corner = MathF.Atan2(hw, hh);
+        int n = 0;
+        _fanAngles[n++] = 0f;
+        foreach (float c in (ReadOnlySpan<float>)[corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner])
+            if (c < sweep) _fanAngles[n++] = c;
+        _fanAngles[n++] = sweep;
+
+        Vector2 centre = new(rect.X + hw, rect.Y + hh);
+        int v = 0;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            _fan[v++] = FanVertex(centre, rect, toScreen, colour);
+            _fan[v++] = FanVertex(EdgePoint(centre, hw, hh, _fanAngles[i], clockwise), rect, toScreen, colour);
+            _fan[v++] = FanVertex(EdgePoint(centre, hw, hh, _fanAngles[i + 1], clockwise), rect, toScreen, colour);
+        }
+        if (v == 0) return;
+        End();
+        _effect.Texture = texture;
+        _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.View = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _box.Width, _box.Height, 0, 0, 1);
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = _scissored;
+        _device.ScissorRectangle = _scissor;
+        foreach (EffectPass pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, v / 3);
+        }
+        Begin(_blend, _scissor);
+    }
+
+    private static Vector2 EdgePoint(Vector2 centre, float hw, float hh, float angle, bool clockwise)
+    {
+        float dx = MathF.Sin(angle) * (clockwise ? 1f : -1f), dy = MathF.Cos(angle);
+        float t = MathF.Min(MathF.Abs(dx) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dx), MathF.Abs(dy) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dy));
+        return centre + new Vector2(dx, dy) * t;
+    }
+
+    private VertexPositionColorTexture FanVertex(Vector2 local, UIRectangle rect, Matrix3x2 toScreen, XnaColor colour)
+    {
+        Vector2 p = Vector2.Transform(local, toScreen);
+        var uv = new XnaVector2((local.X - rect.X) / rect.Width, 1f - (local.Y - rect.Y) / rect.Height);
+        return new VertexPositionColorTexture(new XnaVector3(p.X, _box.Height - p.Y, 0), colour, uv);
+    }
+
+    // ---- batch state ----
+
+    private void Begin(BlendState blend, XnaRectangle scissor)
+    {
+        _blend = blend;
+        _scissor = scissor;
+        _device.ScissorRectangle = scissor;
+        _batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, _scissored);
+        _begun = true;
+    }
+
+    private void End()
+    {
+        if (!_begun) return;
+        _batch.End();
+        _begun = false;
+    }
+
+    private void SetBlend(BlendState blend)
+    {
+        if (ReferenceEquals(blend, _blend)) return;
+        End();
+        Begin(blend, _scissor);
+    }
+
+    private void SetClip(XnaRectangle scissor)
+    {
+        if (scissor == _scissor) return;
+        End();
+        Begin(_blend, scissor);
+    }
+
+    /// <summary>An engine colour (straight alpha) as the premultiplied colour SpriteBatch blends with.</summary>
+    public static XnaColor Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+        _effect.Dispose();
+        _scissored.Dispose();
+        _additive.Dispose();
+        Textures.Dispose();
+        Text.Dispose();
+    }
+}

@@ -1,0 +1,188 @@
+using System.Runtime.CompilerServices;
+using Dadur.Platform;
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Dadur.Desktop;
+
+/// <summary>
+/// Text with FontStashSharp: one font system per font resource ("Font/210_R", "Font/210_L"),
+/// glyphs rasterised on demand, so any Korean or Latin character draws. Layouts are kept per text
+/// element and made again only when its text, font, size or rectangle changes. It also measures
+/// for the engine's text layout.
+/// </summary>
+public sealed class TextRenderer : ITextMeasurer, IDisposable
+{
+    public const string FallbackFont = "Font/210_R";
+
+    private static readonly StbTrueTypeSharpLoader GlyphLoader = new(new StbTrueTypeSharpSettings());
+
+    private readonly ResourceStore _resources;
+    private readonly Dictionary<string, FontEntry?> _fonts = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<UIText, CachedLayout> _layouts = new();
+    private readonly HashSet<int> _reportedMissing = [];
+
+    public TextRenderer(ResourceStore resources) => _resources = resources;
+
+    /// <summary>Code points that a text asked for and no font had, in the order they were met.</summary>
+    public List<int> MissingGlyphs { get; } = [];
+
+    // ---- measuring ----
+
+    public float MeasureWidth(string font, float size, string text)
+    {
+        DynamicSpriteFont? f = FontAt(font, size);
+        return f is null ? 0 : f.MeasureString(text).X;
+    }
+
+    public float LineHeight(string font, float size) => FontAt(font, size)?.LineHeight ?? size * 1.45f;
+
+    private DynamicSpriteFont? FontAt(string font, float size) => Font(font)?.System.GetFont(MathF.Max(1f, MathF.Round(size)));
+
+    private FontEntry? Font(string path)
+    {
+        if (_fonts.TryGetValue(path, out FontEntry? entry)) return entry;
+        FontAsset? asset = _resources.Load<FontAsset>(path);
+        if (asset is null)
+        {
+            Log.Error("font none : " + path);
+            entry = path == FallbackFont ? null : Font(FallbackFont);
+        }
+        else
+        {
+            byte[] bytes = File.ReadAllBytes(asset.File);
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+            system.AddFont(bytes);
+            entry = new FontEntry(system, GlyphLoader.Load(bytes));
+        }
+        _fonts[path] = entry;
+        return entry;
+    }
+
+    /// <summary>True when the font has a glyph for the code point.</summary>
+    public bool HasGlyph(string font, int codePoint) => Font(font)?.Source.GetGlyphId(codePoint) is not null;
+
+    // ---- drawing ----
+
+    /// <summary>
+    /// Draws a text element into its rectangle. <paramref name="topLeft"/> is the rectangle's
+    /// top-left corner in view pixels (y down), <paramref name="scale"/> view pixels per
+    /// reference pixel, <paramref name="rotation"/> in radians (clockwise on screen).
+    /// </summary>
+    public void Draw(SpriteBatch batch, UIText text, float rectWidth, float rectHeight, XnaVector2 topLeft, float scale, float rotation)
+    {
+        if (text.Text.Length == 0 || scale <= 0) return;
+        TextLayout layout = LayoutFor(text, rectWidth, rectHeight, scale);
+        DynamicSpriteFont? font = FontAt(text.Font, layout.FontSize);
+        if (font is null) return;
+
+        float w = rectWidth * scale, h = rectHeight * scale;
+        float blockTop = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => h - layout.Height,
+            _ => (h - layout.Height) / 2,
+        };
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        XnaColor main = DrawListRenderer.Premultiplied(text.Color);
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            string line = layout.Lines[i];
+            if (line.Length == 0) continue;
+            float lineWidth = layout.LineWidths[i];
+            float x = text.Alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => w - lineWidth,
+                _ => (w - lineWidth) / 2,
+            };
+            float y = blockTop + i * layout.LineHeight;
+            var at = new XnaVector2(topLeft.X + x * cos - y * sin, topLeft.Y + x * sin + y * cos);
+            at = new XnaVector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (text.ShadowColor is Color shadow)
+            {
+                var o = new XnaVector2(text.ShadowOffset.X * scale, -text.ShadowOffset.Y * scale);
+                font.DrawText(batch, line, at + Rotate(o, cos, sin), DrawListRenderer.Premultiplied(shadow), rotation);
+            }
+            if (text.OutlineColor is Color outline)
+            {
+                float d = MathF.Max(1f, text.OutlineWidth * scale);
+                XnaColor oc = DrawListRenderer.Premultiplied(outline);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    var o = new XnaVector2(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d));
+                    font.DrawText(batch, line, at + Rotate(o, cos, sin), oc, rotation);
+                }
+            }
+            font.DrawText(batch, line, at, main, rotation);
+        }
+    }
+
+    private static XnaVector2 Rotate(XnaVector2 v, float cos, float sin) => new(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+
+    /// <summary>The layout of a text element in view pixels, made again only when something it depends on changed.</summary>
+    public TextLayout LayoutFor(UIText text, float rectWidth, float rectHeight, float scale)
+    {
+        CachedLayout cached = _layouts.GetValue(text, static _ => new CachedLayout());
+        if (!cached.Matches(text, rectWidth, rectHeight, scale))
+        {
+            TextLayouter.Layout(this, text, rectWidth, rectHeight, scale, cached.Layout);
+            cached.Remember(text, rectWidth, rectHeight, scale);
+            ReportMissingGlyphs(text);
+        }
+        return cached.Layout;
+    }
+
+    private void ReportMissingGlyphs(UIText text)
+    {
+        FontEntry? font = Font(text.Font);
+        if (font is null) return;
+        string s = text.Text;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
+            if (cp < 0x20 || font.Source.GetGlyphId(cp) is not null || !_reportedMissing.Add(cp)) continue;
+            MissingGlyphs.Add(cp);
+            Log.Warning("missing glyph : U+" + cp.ToString("X4") + " in " + text.Font);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (FontEntry? f in _fonts.Values) f?.System.Dispose();
+        _fonts.Clear();
+    }
+
+    private sealed record FontEntry(FontSystem System, IFontSource Source);
+
+    private sealed class CachedLayout
+    {
+        private string? _text;
+        private string? _font;
+        private float _size, _width, _height, _scale, _spacing;
+        private bool _bestFit;
+
+        public TextLayout Layout { get; } = new();
+
+        public bool Matches(UIText t, float w, float h, float scale) =>
+            string.Equals(_text, t.Text, StringComparison.Ordinal) && string.Equals(_font, t.Font, StringComparison.Ordinal) && _size == t.FontSize && _width == w && _height == h
+            && _scale == scale && _bestFit == t.BestFit && _spacing == t.LineSpacing;
+
+        public void Remember(UIText t, float w, float h, float scale)
+        {
+            _text = t.Text;
+            _font = t.Font;
+            _size = t.FontSize;
+            _width = w;
+            _height = h;
+            _scale = scale;
+            _bestFit = t.BestFit;
+            _spacing = t.LineSpacing;
+        }
+    }
+}
