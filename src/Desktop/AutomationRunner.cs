@@ -136,8 +136,8 @@ public sealed class AutomationRunner
 
     private void Finish() => Finished = true;
 
-    /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs.</summary>
-    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds)
+    /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs, start-up time and steady allocation.</summary>
+    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame)
     {
         if (!Finished) Error ??= "the window closed before the script ended";
         var summary = new Dictionary<string, object?>
@@ -150,6 +150,7 @@ public sealed class AutomationRunner
             ["screenshots"] = _shots,
             ["missingGlyphs"] = missingGlyphs.Select(c => "U+" + c.ToString("X4")).ToList(),
             ["firstFrameMs"] = firstFrameMilliseconds,
+            ["bytesPerFrame"] = bytesPerFrame,
         };
         Directory.CreateDirectory(OutputFolder);
         File.WriteAllText(Path.Combine(OutputFolder, SummaryFile), JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));

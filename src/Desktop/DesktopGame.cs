@@ -28,6 +28,9 @@ public sealed class DesktopGame : Game
     private bool _f12Held;
     private bool _screenshotWanted;
     private bool _quitDone;
+    private long _frameAllocations;
+    private long _measuredFrames;
+    private long _frameStart;
 
     public DesktopGame(HostOptions options)
     {
@@ -147,10 +150,12 @@ public sealed class DesktopGame : Game
         if (f12 && !_f12Held) _screenshotWanted = true;
         _f12Held = f12;
 
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         _input.Poll(engine.Input, box, IsActive, Platform.Engine.FrameSeconds);
         _automation?.BeforeFrame(engine, box);
         engine.Frame();
         _device!.UpdateShake(Platform.Engine.FrameSeconds, engine.Drawing.MainCamera);
+        _frameStart = allocated;
 
         if (engine.QuitRequested || (_automation is { Finished: true, PendingScreenshot: null })) Exit();
         base.Update(gameTime);
@@ -161,6 +166,7 @@ public sealed class DesktopGame : Game
         Engine engine = _engine!;
         Letterbox box = CurrentBox();
         engine.Screen.Resize(box.Width, box.Height);
+        bool shooting = _automation?.PendingScreenshot is not null || _screenshotWanted;
         if (_automation?.PendingScreenshot is string shot)
             _automation.ScreenshotTaken(SaveScreenshot(shot, box));
         if (_screenshotWanted)
@@ -172,7 +178,18 @@ public sealed class DesktopGame : Game
         }
         _renderer!.Draw(engine, box);
         base.Draw(gameTime);
+        if (engine.FrameCount > WarmUpFrames && _frameStart > 0 && !shooting)
+        {
+            _frameAllocations += GC.GetAllocatedBytesForCurrentThread() - _frameStart;
+            _measuredFrames++;
+        }
     }
+
+    /// <summary>Frames after which textures, glyphs and layouts are made and drawing is steady.</summary>
+    public const int WarmUpFrames = 30;
+
+    /// <summary>Bytes allocated on the main thread per update-and-draw after the warm-up.</summary>
+    public double? BytesPerFrame => _measuredFrames == 0 ? null : (double)_frameAllocations / _measuredFrames;
 
     protected override void EndDraw()
     {
@@ -216,7 +233,7 @@ public sealed class DesktopGame : Game
         _engine.RunQuitHooks();
         if (_automation is not null)
         {
-            _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds);
+            _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame);
             if (_automation.Error is not null) ExitCode = 1;
         }
         Log.Info("####> desktop host closed");

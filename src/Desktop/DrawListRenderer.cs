@@ -308,9 +308,10 @@ public sealed class DrawListRenderer : IDisposable
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = _scissored;
         _device.ScissorRectangle = _scissor;
-        foreach (EffectPass pass in _effect.CurrentTechnique.Passes)
+        EffectPassCollection passes = _effect.CurrentTechnique.Passes;
+        for (int i = 0; i < passes.Count; i++)
         {
-            pass.Apply();
+            passes[i].Apply();
             _device.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, v / 3);
         }
         Begin(_blend, _scissor);

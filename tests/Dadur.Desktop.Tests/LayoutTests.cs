@@ -94,3 +94,28 @@ public sealed class TextureSizeTests
         Assert.Equal((128, 16), TextureCache.RasterSize(new Sprite("a", "a.png", 128, 16), 0.75f));
     }
 }
+
+public sealed class DrawListTests
+{
+    [Fact]
+    public void SortingTheDrawListEachFrameAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        for (int i = 0; i < 8; i++)
+        {
+            var obj = new SceneObject(host.Engine, "s" + i);
+            obj.AddComponent<SpriteRenderer>().SortingOrder = 8 - i;
+            new SceneObject(host.Engine, "ui" + i).AddComponent<UIRoot>().SortOrder = i % 3;
+        }
+        host.Engine.Drawing.VisibleRenderers();
+        host.Engine.Drawing.VisibleRoots();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            host.Engine.Drawing.VisibleRenderers();
+            host.Engine.Drawing.VisibleRoots();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8, host.Engine.Drawing.VisibleRenderers()[7].SortingOrder);
+    }
+}

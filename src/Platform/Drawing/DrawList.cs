@@ -12,8 +12,9 @@ public sealed class DrawList
     private readonly List<Camera> _cameras = [];
     private readonly List<UIRoot> _roots = [];
     private readonly List<UIRoot> _visibleRoots = [];
-    private static readonly RendererOrder RendererComparer = new();
-    private static readonly RootOrder RootComparer = new();
+    // Comparison delegates made once: List.Sort with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Renderer> RendererComparison = new RendererOrder().Compare;
+    private static readonly Comparison<UIRoot> RootComparison = new RootOrder().Compare;
 
     internal void Add(Renderer r) => _renderers.Add(r);
     internal void Remove(Renderer r) => _renderers.Remove(r);
@@ -41,7 +42,7 @@ public sealed class DrawList
         _visible.Clear();
         foreach (Renderer r in _renderers)
             if (r.IsActiveAndEnabled) _visible.Add(r);
-        _visible.Sort(RendererComparer);
+        _visible.Sort(RendererComparison);
         return _visible;
     }
 
@@ -51,7 +52,7 @@ public sealed class DrawList
         _visibleRoots.Clear();
         foreach (UIRoot r in _roots)
             if (r.IsActiveAndEnabled) _visibleRoots.Add(r);
-        _visibleRoots.Sort(RootComparer);
+        _visibleRoots.Sort(RootComparison);
         return _visibleRoots;
     }
 
