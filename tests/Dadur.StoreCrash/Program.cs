@@ -1,1 +1,30 @@
-Console.WriteLine("store crash child");
+using System.Globalization;
+using Dadur.Platform;
+
+// Opens the preference store in the folder given as the first argument and flushes bursts of
+// writes until it is killed. Burst n writes every key of the burst with values made from n and
+// flushes them in one go; after each flush it prints "flushed n" so that the parent knows which
+// bursts must survive.
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: Dadur.StoreCrash <folder> [keys per burst]");
+    return 2;
+}
+int keys = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+PreferenceStore store = PreferenceStore.Open(args[0]);
+int start = store.GetInt("burst", 0) + 1;
+string padding = new('x', 300);
+for (int n = start; ; n++)
+{
+    store.SetInt("burst", n);
+    for (int k = 0; k < keys; k++)
+    {
+        string key = "k" + k.ToString(CultureInfo.InvariantCulture);
+        store.SetInt(key + ".int", n);
+        store.SetFloat(key + ".float", n + 0.5f);
+        store.SetString(key + ".text", n.ToString(CultureInfo.InvariantCulture) + padding);
+    }
+    store.Flush();
+    Console.Out.WriteLine("flushed " + n.ToString(CultureInfo.InvariantCulture));
+    Console.Out.Flush();
+}
