@@ -1,0 +1,110 @@
+using Dadur.Platform;
+
+namespace Dadur.Platform.Tests.Analytics;
+
+public sealed class FileAnalyticsServiceTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "dadur-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly FixedClock _clock = new(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Local));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Check_reports_available_off_the_calling_thread_and_creates_the_folder()
+    {
+        var service = new FileAnalyticsService(Path.Combine(_folder, "nested"), _clock);
+        int caller = Environment.CurrentManagedThreadId;
+        int reporter = -1;
+        DependencyStatus status = await service.CheckAndFixDependenciesAsync().ContinueWith(t =>
+        {
+            reporter = Environment.CurrentManagedThreadId;
+            return t.Result;
+        }, TaskContinuationOptions.ExecuteSynchronously);
+
+        Assert.Equal(DependencyStatus.Available, status);
+        Assert.NotEqual(caller, reporter);
+        Assert.True(File.Exists(service.FilePath));
+        Assert.Equal(service.FilePath, service.DefaultInstance.Destination);
+    }
+
+    [Fact]
+    public async Task Check_reports_unavailable_when_the_folder_cannot_exist()
+    {
+        Directory.CreateDirectory(_folder);
+        string blocker = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var service = new FileAnalyticsService(Path.Combine(blocker, "below"), _clock);
+
+        Assert.NotEqual(DependencyStatus.Available, await service.CheckAndFixDependenciesAsync());
+    }
+
+    [Fact]
+    public void Events_are_json_lines_with_their_parameters_in_order()
+    {
+        var service = new FileAnalyticsService(_folder, _clock);
+        service.LogEvent("FUNNEL_RunApp");
+        service.LogEvent("Score", [new("UserId", "p\"1\n"), new("Score", "12")]);
+        service.LogEvent("One", "k", "한글");
+
+        var events = FileAnalyticsService.ReadEvents(service.FilePath);
+        Assert.Equal(["FUNNEL_RunApp", "Score", "One"], events.Select(e => e.Name));
+        Assert.Empty(events[0].Parameters);
+        Assert.Equal([new("UserId", "p\"1\n"), new("Score", "12")], events[1].Parameters);
+        Assert.Equal([new("k", "한글")], events[2].Parameters);
+        Assert.Equal(3, File.ReadAllLines(service.FilePath).Length);
+        Assert.StartsWith("{\"time\":\"2026-01-15T12:00:00.000", File.ReadAllLines(service.FilePath)[0]);
+    }
+
+    [Fact]
+    public void A_full_file_rotates_and_the_oldest_beyond_the_kept_count_is_dropped()
+    {
+        var service = new FileAnalyticsService(_folder, _clock, maxBytes: 400, keptFiles: 2);
+        for (int i = 0; i < 40; i++) service.LogEvent("E" + i.ToString("00"), "n", new string('x', 40));
+
+        Assert.True(new FileInfo(service.FilePath).Length <= 400);
+        Assert.True(File.Exists(service.RotatedPath(1)));
+        Assert.True(File.Exists(service.RotatedPath(2)));
+        Assert.False(File.Exists(service.RotatedPath(3)));
+        // The newest events are in the current file, the ones before them in .1, then .2; nothing is split.
+        var current = FileAnalyticsService.ReadEvents(service.FilePath);
+        var older = FileAnalyticsService.ReadEvents(service.RotatedPath(1));
+        var oldest = FileAnalyticsService.ReadEvents(service.RotatedPath(2));
+        Assert.Equal("E39", current[^1].Name);
+        var all = oldest.Concat(older).Concat(current).Select(e => int.Parse(e.Name[1..])).ToList();
+        Assert.Equal(Enumerable.Range(all[0], all.Count), all);
+    }
+
+    [Fact]
+    public void An_unwritable_destination_loses_the_event_and_logs_once()
+    {
+        Directory.CreateDirectory(_folder);
+        string blocker = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var logs = new MemoryLogSink();
+        Log.AddSink(logs);
+        try
+        {
+            var service = new FileAnalyticsService(Path.Combine(blocker, "below"), _clock);
+            service.LogEvent("A");
+            service.LogEvent("B");
+            Assert.Single(logs.Errors, l => l.Contains("analytics event not written", StringComparison.Ordinal));
+        }
+        finally { Log.RemoveSink(logs); }
+    }
+
+    [Fact]
+    public void Engines_get_the_file_service_in_their_data_folder_unless_another_is_put_behind_them()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder });
+        var service = Assert.IsType<FileAnalyticsService>(Dadur.Platform.Analytics.Of(host.Engine));
+        Assert.Same(service, Dadur.Platform.Analytics.Of(host.Engine));
+        Assert.Equal(Path.Combine(_folder, FileAnalyticsService.FileName), service.FilePath);
+
+        var other = new FileAnalyticsService(Path.Combine(_folder, "other"), _clock);
+        Dadur.Platform.Analytics.Use(host.Engine, other);
+        Assert.Same(other, Dadur.Platform.Analytics.Of(host.Engine));
+    }
+}
