@@ -1,18 +1,14 @@
 using Dadur.Platform;
+using Tk;
 
 namespace Dadur;
 
-/// <summary>Puts a UI string key on a label.</summary>
+/// <summary>Puts a UI string key on a label: it fills itself when shown and again on a language change.</summary>
 internal static class StringKeys
 {
     public static void Attach(SceneObject label, string key, bool bold)
     {
-        label.AddComponent<LabelKey>().Key = key;
+        label.AddComponent<FontSetter>()._isBold = bold;
+        label.AddComponent<StringSetter>().keyName = key;
     }
-}
-
-/// <summary>The key of a label (until the string table's setter is in).</summary>
-internal sealed class LabelKey : Behaviour
-{
-    public string Key = string.Empty;
 }

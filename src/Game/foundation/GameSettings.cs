@@ -24,12 +24,32 @@ public sealed class GameSettings
     public string PlayerServerBaseUrl { get; init; } = "http://127.0.0.1:5080";
     [JsonConverter(typeof(JsonStringEnumConverter<AdMode>))]
     public AdMode AdMode { get; init; } = AdMode.House;
+    /// <summary>The ad service's app key for each platform: 8 lowercase hexadecimal digits, empty where none was issued.</summary>
     public string AdAppKeyAndroid { get; init; } = string.Empty;
     public string AdAppKeyIos { get; init; } = string.Empty;
+    /// <summary>The app key the desktop's house ad starts with.</summary>
+    public string AdAppKeyDesktop { get; init; } = string.Empty;
+    /// <summary>The game's store page where no platform store applies (the desktop).</summary>
     public string StoreUrl { get; init; } = "https://example.org/dadur/store";
+    public string StoreUrlAndroid { get; init; } = "https://example.org/dadur/store/android";
+    public string StoreUrlIos { get; init; } = "https://example.org/dadur/store/ios";
     public string SupportMail { get; init; } = "support@example.org";
+
+    /// <summary>Terms of service for players of other languages, and for players whose device is set to Korean.</summary>
     public string TermsUrl { get; init; } = "https://example.org/dadur/terms";
+    public string TermsUrlKorean { get; init; } = "https://example.org/dadur/ko/terms";
+
+    /// <summary>Privacy policy for players of other languages, and for players whose device is set to Korean.</summary>
     public string PrivacyUrl { get; init; } = "https://example.org/dadur/privacy";
+    public string PrivacyUrlKorean { get; init; } = "https://example.org/dadur/ko/privacy";
+
+    /// <summary>The store page of the platform the game runs on.</summary>
+    public string StorePage(PlatformKind platform) => platform switch
+    {
+        PlatformKind.Android => StoreUrlAndroid,
+        PlatformKind.IPhonePlayer => StoreUrlIos,
+        _ => StoreUrl,
+    };
 
     private static GameSettings? s_current;
 
