@@ -3,6 +3,7 @@ using Dadur.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using R3;
 
 namespace Dadur.Desktop;
 
@@ -28,6 +29,8 @@ public sealed class DesktopGame : Game
     private bool _f12Held;
     private bool _screenshotWanted;
     private bool _quitDone;
+    private bool _sceneIsNew = true;
+    private volatile bool _closeRequested;
     private long _frameAllocations;
     private long _measuredFrames;
     private long _frameStart;
@@ -59,6 +62,9 @@ public sealed class DesktopGame : Game
     }
 
     public Engine? Engine => _engine;
+
+    /// <summary>Asks the window to close at the next update; callable from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
     public int ExitCode { get; private set; }
 
     /// <summary>Milliseconds from the process's start to the first frame on screen.</summary>
@@ -94,6 +100,8 @@ public sealed class DesktopGame : Game
         SmokeScene.Register(_engine);
         string scene = FirstScene(_engine, _options.Automation?.Scene);
         Log.Info("####> desktop host : scene " + scene + ", data " + _options.DataFolder);
+        // A new scene's textures are made together before its first frame.
+        _engine.SceneLoaded.Subscribe(_ => _sceneIsNew = true);
         _engine.LoadSceneNow(scene);
     }
 
@@ -157,7 +165,7 @@ public sealed class DesktopGame : Game
         _device!.UpdateShake(Platform.Engine.FrameSeconds, engine.Drawing.MainCamera);
         _frameStart = allocated;
 
-        if (engine.QuitRequested || (_automation is { Finished: true, PendingScreenshot: null })) Exit();
+        if (_closeRequested || engine.QuitRequested || (_automation is { Finished: true, PendingScreenshot: null })) Exit();
         base.Update(gameTime);
     }
 
@@ -166,6 +174,11 @@ public sealed class DesktopGame : Game
         Engine engine = _engine!;
         Letterbox box = CurrentBox();
         engine.Screen.Resize(box.Width, box.Height);
+        if (_sceneIsNew)
+        {
+            _sceneIsNew = false;
+            _renderer!.PrepareTextures(engine, box);
+        }
         bool shooting = _automation?.PendingScreenshot is not null || _screenshotWanted;
         if (_automation?.PendingScreenshot is string shot)
             _automation.ScreenshotTaken(SaveScreenshot(shot, box));

@@ -72,6 +72,34 @@ public sealed class DrawListRenderer : IDisposable
         if (target is not null) _device.SetRenderTarget(null);
     }
 
+    /// <summary>Makes, in parallel, the textures the current draw list will ask for, before its first frame is drawn.</summary>
+    public void PrepareTextures(Engine engine, Letterbox box)
+    {
+        var wanted = new List<(Sprite, float)>();
+        Camera? camera = engine.Drawing.MainCamera;
+        if (camera is not null)
+        {
+            float ppu = box.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+            foreach (Renderer r in engine.Drawing.VisibleRenderers())
+            {
+                Sprite? s = (r as SpriteRenderer)?.Sprite ?? (r as QuadBatchRenderer)?.Sprite;
+                if (s is not null) wanted.Add((s, ppu / s.PixelsPerUnit));
+            }
+        }
+        foreach (UIRoot root in engine.Drawing.VisibleRoots())
+        {
+            _items.Clear();
+            root.CollectGraphics(_items);
+            foreach (UIDrawItem item in _items)
+                if (item.Graphic is UIImage { Sprite: Sprite s }) wanted.Add((s, root.Scale * ImageFit(item.Rect, s)));
+        }
+        _items.Clear();
+        Textures.Prepare(wanted);
+    }
+
+    private static float ImageFit(UIRectangle rect, Sprite sprite) =>
+        MathF.Max(rect.Width / MathF.Max(1f, sprite.Width), rect.Height / MathF.Max(1f, sprite.Height));
+
     // ---- world ----
 
     /// <summary>From world units to view pixels (origin lower-left, y up) through the camera.</summary>
@@ -177,8 +205,7 @@ public sealed class DrawListRenderer : IDisposable
         Sprite? sprite = image.Sprite;
         if (sprite is not null)
         {
-            float fit = MathF.Max(rect.Width / MathF.Max(1f, sprite.Width), rect.Height / MathF.Max(1f, sprite.Height));
-            texture = Textures.Get(sprite, rootScale * fit);
+            texture = Textures.Get(sprite, rootScale * ImageFit(rect, sprite));
             if (texture is null) return;
             if (image.PreserveAspect) rect = FitAspect(rect, sprite.Width / MathF.Max(1e-3f, sprite.Height));
         }

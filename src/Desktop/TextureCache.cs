@@ -54,19 +54,60 @@ public sealed class TextureCache : IDisposable
         return MathF.Pow(2f, MathF.Ceiling(MathF.Log2(scale) * 4f - 1e-4f) / 4f);
     }
 
+    /// <summary>
+    /// Makes the textures of many pictures at once, decoding and rasterising them on all cores;
+    /// hosts call it after a scene loads so that its first frame does not rasterise one by one.
+    /// </summary>
+    public void Prepare(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
+    {
+        var jobs = new List<(Sprite Sprite, int Width, int Height)>();
+        var seen = new HashSet<(string, int, int)>();
+        foreach ((Sprite sprite, float scale) in wanted)
+        {
+            (int w, int h) = RasterSize(sprite, scale);
+            if (!_textures.ContainsKey((sprite.File, w, h)) && seen.Add((sprite.File, w, h))) jobs.Add((sprite, w, h));
+        }
+        if (jobs.Count == 0) return;
+        var bitmaps = new SKBitmap?[jobs.Count];
+        var errors = new string?[jobs.Count];
+        Parallel.For(0, jobs.Count, i => (bitmaps[i], errors[i]) = Rasterise(jobs[i].Sprite, jobs[i].Width, jobs[i].Height));
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            (Sprite sprite, int w, int h) = jobs[i];
+            _textures[(sprite.File, w, h)] = Upload(sprite, bitmaps[i], errors[i]);
+        }
+    }
+
     private Texture2D? Load(Sprite sprite, int w, int h)
+    {
+        (SKBitmap? bitmap, string? error) = Rasterise(sprite, w, h);
+        return Upload(sprite, bitmap, error);
+    }
+
+    private static (SKBitmap? Bitmap, string? Error) Rasterise(Sprite sprite, int w, int h)
     {
         try
         {
-            using SKBitmap bitmap = sprite.IsVector ? RasteriseSvg(sprite.File, w, h) : DecodePng(sprite.File);
+            return (sprite.IsVector ? RasteriseSvg(sprite.File, w, h) : DecodePng(sprite.File), null);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Xml.XmlException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    private Texture2D? Upload(Sprite sprite, SKBitmap? bitmap, string? error)
+    {
+        if (bitmap is null)
+        {
+            Log.Error("picture unreadable : " + sprite.Path + " (" + error + ")");
+            return null;
+        }
+        using (bitmap)
+        {
             var texture = new Texture2D(_device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
             texture.SetData(bitmap.Bytes);
             return texture;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Xml.XmlException or ArgumentException or InvalidOperationException)
-        {
-            Log.Error("picture unreadable : " + sprite.Path + " (" + e.Message + ")");
-            return null;
         }
     }
 
