@@ -76,11 +76,13 @@ public sealed class DisplayServer : IDisposable
         {
             if (!_xvfb.HasExited)
             {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
+                // A terminate signal lets Xvfb remove its lock and socket files; a kill would leave them.
+                using (Process? kill = Process.Start(new ProcessStartInfo("kill") { UseShellExecute = false, ArgumentList = { "-TERM", _xvfb.Id.ToString() } }))
+                    kill?.WaitForExit(2000);
+                if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
             }
         }
-        catch (InvalidOperationException) { }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         _xvfb.Dispose();
         _xvfb = null;
     }
