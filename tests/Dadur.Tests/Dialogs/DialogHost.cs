@@ -27,8 +27,12 @@ public sealed class DialogHost : IDisposable
                 });
             },
         });
+        Analytics.Use(Host.Engine, Events);
         Host.Start(Scene);
     }
+
+    /// <summary>The analytics events the game sent.</summary>
+    public RecordingAnalytics Events { get; } = new();
 
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
@@ -66,4 +70,20 @@ public sealed class Recorder<T>
         R3.ObservableSubscribeExtensions.Subscribe(source, v => r.Values.Add(v)).AddTo(owner);
         return r;
     }
+}
+
+/// <summary>An analytics service that keeps every event it is given.</summary>
+public sealed class RecordingAnalytics : IAnalyticsService
+{
+    public List<(string Name, IReadOnlyList<KeyValuePair<string, string>> Parameters)> Sent { get; } = [];
+
+    public AnalyticsApp DefaultInstance { get; } = new("test", "memory");
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+
+    public void LogEvent(string name) => Sent.Add((name, []));
+
+    public void LogEvent(string name, string parameterName, string parameterValue) => Sent.Add((name, [new(parameterName, parameterValue)]));
+
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters) => Sent.Add((name, parameters.ToList()));
 }

@@ -19,7 +19,7 @@ public class ResultTests : IDisposable
 
     private static EncReactiveData<double> Slot(UserDataType t) => t.Get();
 
-    private List<string> EventsSince(int count) => AnalyticsManager.instance.Sent.Skip(count).Select(e => e.Name + ":" + string.Join(",", e.Parameters.Skip(1).Select(p => p.Value))).ToList();
+    private List<string> EventsSince(int count) => _game.Events.Sent.Skip(count).Select(e => e.Name + ":" + string.Join(",", e.Parameters.Skip(1).Select(p => p.Value))).ToList();
 
     private GameResultDialog Result(int score)
     {
@@ -38,7 +38,7 @@ public class ResultTests : IDisposable
         Slot(UserDataType.BestScoreInNormalMode).Value = 5;
         Slot(UserDataType.TotalScore).Value = 40;
         Slot(UserDataType.BestRankCount).Value = 2;
-        int sent = AnalyticsManager.instance.Sent.Count;
+        int sent = _game.Events.Sent.Count;
 
         GameResultDialog result = Result(7);
 
@@ -90,7 +90,7 @@ public class ResultTests : IDisposable
         Slot(UserDataType.TotalScoreInHardMode).Value = 20;
         Slot(UserDataType.BestScoreInHardMode).Value = 9;
         double normalTotal = Slot(UserDataType.TotalScore).Value;
-        int sent = AnalyticsManager.instance.Sent.Count;
+        int sent = _game.Events.Sent.Count;
 
         GameResultDialog result = Result(3);
 

@@ -1,0 +1,154 @@
+using Dadur.Platform;
+
+namespace Dadur.Tests.Dialogs;
+
+public class OptionsAndConfirmTests : IDisposable
+{
+    private readonly DialogHost _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private UIDialogManager M => _game.Manager;
+
+    /// <summary>A controller standing in the given play step (inactive, so it runs none of its own steps).</summary>
+    private void PlayStep(MainGame.PlayStep step)
+    {
+        var obj = new SceneObject(_game.Engine, "Controller");
+        obj.SetActive(false);
+        MainGame game = obj.AddComponent<MainGame>();
+        game._curStep.Value = step;
+        StaticObjects.MainGame = game;
+    }
+
+    [Fact]
+    public void Going_to_the_background_during_play_opens_one_menu_and_another_only_after_it_closed()
+    {
+        PlayStep(MainGame.PlayStep.Step_Play);
+        _game.Open<PauseDialog>();
+        _game.Step();
+
+        _game.Host.Pause(true);
+        IngameOptionDialog first = Assert.IsType<IngameOptionDialog>(M.GetTopDialog());
+        _game.Host.Pause(false);
+        _game.Host.Pause(true);
+        Assert.Single(M.dialogs.OfType<IngameOptionDialog>());
+
+        _game.Step();
+        _game.Press("ContinueBtn");
+        Assert.True(first.IsDestroyed);
+        _game.Host.Pause(false);
+        _game.Host.Pause(true);
+        Assert.Single(M.dialogs.OfType<IngameOptionDialog>());
+        Assert.NotSame(first, M.Find<IngameOptionDialog>());
+    }
+
+    [Theory]
+    [InlineData(MainGame.PlayStep.Step_Ready, false)]
+    [InlineData(MainGame.PlayStep.Step_Play, true)]
+    public void Only_a_pause_during_play_opens_the_menu_and_never_over_the_result_screen(MainGame.PlayStep step, bool opens)
+    {
+        _ = M;
+        PlayStep(step);
+        _game.Host.Pause(true);
+        Assert.Equal(opens, M.Find<IngameOptionDialog>() is not null);
+
+        _game.Host.Pause(false);
+        M.CloseDialog(M.Find<IngameOptionDialog>());
+        _game.Open<GameResultDialog>();
+        _game.Host.Pause(true);
+        Assert.Null(M.Find<IngameOptionDialog>());
+    }
+
+    [Fact]
+    public void An_ok_only_confirmation_shows_one_centred_button_and_its_back_key_closes_it_without_an_answer()
+    {
+        ConfirmDialog ok = ConfirmDialog.CreateConfirmDialog("str.load.failed.ad", false)!;
+        _game.Step();
+        Assert.Equal(0, _game.Engine.TimeScale);
+        Assert.False(ok.NoButton!.SceneObject.ActiveSelf);
+        Assert.Equal(0, ok.YesButton!.GetComponent<UIRect>()!.AnchoredPosition.X);
+        Assert.Equal(StringSetter.LoadTextFromKey(ConfirmDialog.OkKey), ok.YesButton.SceneObject.GetComponentInChildren<UIText>()!.Text);
+        var steps = Recorder<ConfirmStep>.Of(ok.ConfirmStep, ok);
+
+        _game.Back();
+        Assert.True(ok.IsDestroyed);
+        Assert.Equal(1, _game.Engine.TimeScale);
+        Assert.Equal([ConfirmStep.None], steps.Values);
+        Assert.Equal(DialogState.OnClosed, ok.DialogState.Value);
+    }
+
+    [Fact]
+    public void Confirm_answers_and_stays_open_cancel_answers_and_closes_and_the_veil_closes_nothing()
+    {
+        ConfirmDialog question = ConfirmDialog.CreateConfirmDialog("str.quit", true)!;
+        _game.Step();
+        Assert.False(_game.Host.Press(UIDialog.BackPanelName));
+        _game.Press("YesBtn");
+        Assert.Equal(ConfirmStep.Confirm, question.ConfirmStep.Value);
+        Assert.False(question.IsDestroyed);
+        Assert.Equal(1, _game.Engine.TimeScale);
+
+        ConfirmDialog second = ConfirmDialog.CreateConfirmDialog("str.quit", true)!;
+        question.CloseDialog();
+        _game.Step();
+        _game.Press("NoBtn");
+        Assert.Equal(ConfirmStep.Cancel, second.ConfirmStep.Value);
+        Assert.True(second.IsDestroyed);
+        Assert.Empty(M.dialogs);
+    }
+
+    [Fact]
+    public void The_options_show_the_stored_settings_and_the_language_switch_relabels_every_open_screen_twice_back()
+    {
+        UserDataType.Language.Get().Value = 1;
+        UserSettingData.LocalPushSwitch.Set(false);
+        GameReadyDialog lobby = _game.Open<GameReadyDialog>();
+        _game.Step();
+        _game.Press("OptionBtn");
+        OptionDialog options = Assert.IsType<OptionDialog>(M.GetTopDialog());
+        _game.Step();
+        string english = _game.Host.ReadText("NormalBtn")!;
+        Assert.Equal(StringSetter.LoadTextFromKey("English"), _game.Host.ReadText("LanguageBtn"));
+        Assert.Equal(StringSetter.LoadTextFromKey("str_ui_push_off"), _game.Host.ReadText("PushBtn"));
+        Assert.False(options.RestoreBtn!.SceneObject.ActiveSelf);
+
+        _game.Press("LanguageBtn");
+        Assert.Equal(0, UserDataType.Language.Get().Value);
+        Assert.NotEqual(english, _game.Host.ReadText("NormalBtn"));
+        Assert.Equal("일반 모드", _game.Host.ReadText("NormalBtn"));
+        Assert.Equal(GameReadyDialog.LogoKorean, lobby.LogoSprite!.Sprite!.Path);
+
+        _game.Press("LanguageBtn");
+        Assert.Equal(1, UserDataType.Language.Get().Value);
+        Assert.Equal(english, _game.Host.ReadText("NormalBtn"));
+    }
+
+    [Fact]
+    public void The_reminder_switch_stores_its_state_and_relabels_its_button()
+    {
+        _ = UserDataManager.instance;
+        UserSettingData.LocalPushSwitch.Set(false);
+        _game.Open<OptionDialog>();
+        _game.Step();
+        _game.Press("PushBtn");
+        Assert.True(UserSettingData.LocalPushSwitch.Get<bool>());
+        Assert.Equal(StringSetter.LoadTextFromKey("str_ui_push_on"), _game.Host.ReadText("PushBtn"));
+        _game.Press("PushBtn");
+        Assert.False(UserSettingData.LocalPushSwitch.Get<bool>());
+        Assert.Equal(StringSetter.LoadTextFromKey("str_ui_push_off"), _game.Host.ReadText("PushBtn"));
+    }
+
+    [Theory]
+    [InlineData("ko", "MailBtn", "mailto:support@example.org?subject=")]
+    [InlineData("ko", "TosBtn", "https://example.org/dadur/ko/terms")]
+    [InlineData("en", "TosBtn", "https://example.org/dadur/terms")]
+    [InlineData("en", "PrivacyBtn", "https://example.org/dadur/privacy")]
+    public void The_address_buttons_open_the_page_for_the_device_language(string language, string button, string url)
+    {
+        using var game = new DialogHost(language);
+        game.Open<OptionDialog>();
+        game.Step();
+        game.Press(button);
+        Assert.Equal([url], game.Host.Device.OpenedUrls);
+    }
+}
