@@ -34,8 +34,10 @@ public enum CommonEvent
 }
 
 /// <summary>
-/// Sends the game's analytics events. Until an analytics service is wired in, every event is
-/// written to the log with its parameters ("####> Analytics ...").
+/// Sends the game's analytics events to the analytics service: one-time funnel events with a
+/// sent-mark in the preference store, the score funnel of every run and the statistics events
+/// with the player id. Events are fire-and-forget; they are sent whether or not the service's
+/// dependency check succeeded.
 /// </summary>
 public sealed class AnalyticsManager
 {
@@ -43,28 +45,59 @@ public sealed class AnalyticsManager
 
     public static AnalyticsManager instance => s_instance ??= new AnalyticsManager();
 
-    /// <summary>Sends a funnel step once per installation; the sent-mark is the event's name in lower case.</summary>
+    private static IAnalyticsService Service => Analytics.Of(Engine.Current);
+
+    /// <summary>Sends a funnel event once per installation; the sent-mark is the event's name in lower case.</summary>
     public void ProceedFunnelEvent(FunnelEvent evt, int dataNumber)
     {
         if (dataNumber < 1) dataNumber = 0;
         if (IsFunnelEventSet(evt, dataNumber)) return;
-        LogEvent(evt.ToString(), null);
+        Service.LogEvent(evt.ToString());
         SetFunnelEvent(evt, dataNumber);
     }
 
+    /// <summary>Sends an event with exactly this name, every time, without a mark.</summary>
+    public void ProceedFunnelEvent(string evt) => Service.LogEvent(evt);
+
+    /// <summary>Whether the funnel event was sent: a bool mark for 0, the last number sent otherwise.</summary>
     public bool IsFunnelEventSet(FunnelEvent evt, int dataNumber)
     {
-        string key = evt.ToString().ToLowerInvariant();
+        string key = MarkKey(evt);
         VetraOndoGameProperty prefs = VetraOndoGameProperty.instance;
         return dataNumber == 0 ? prefs.GetBool(key) : prefs.GetInt(key, -1) == dataNumber;
     }
 
+    /// <summary>Writes the sent-mark (a plain entry, flushed with the store's next flush).</summary>
     public void SetFunnelEvent(FunnelEvent evt, int dataNumber)
     {
-        string key = evt.ToString().ToLowerInvariant();
+        string key = MarkKey(evt);
         VetraOndoGameProperty prefs = VetraOndoGameProperty.instance;
         if (dataNumber == 0) prefs.SetBool(key, true);
         else prefs.SetInt(key, dataNumber);
+    }
+
+    private static string MarkKey(FunnelEvent evt) => evt.ToString().ToLowerInvariant();
+
+    /// <summary>
+    /// The score funnel of a run, called each time the score goes up: "FUNNEL_REACH" (normal mode)
+    /// or "FUNNEL_REACH_HARD" followed by the score, for every score up to 4 and every multiple of 5.
+    /// </summary>
+    public void ProceedScoreFunnel(int score)
+    {
+        if (score > 4 && score % 5 != 0) return;
+        FunnelEvent prefix = UserDataManager.Mode == MainGame.PlayMode.Mode_Hard ? FunnelEvent.FUNNEL_REACH_HARD : FunnelEvent.FUNNEL_REACH;
+        ProceedFunnelEvent(ReachName(prefix, score));
+    }
+
+    private static readonly Dictionary<(FunnelEvent, int), string> ReachNames = [];
+
+    // Names are built once per score, so a long run does not allocate a new text at every milestone.
+    private static string ReachName(FunnelEvent prefix, int score)
+    {
+        if (ReachNames.TryGetValue((prefix, score), out string? name)) return name;
+        name = prefix + score.ToString(CultureInfo.InvariantCulture);
+        if (ReachNames.Count < 4096) ReachNames[(prefix, score)] = name;
+        return name;
     }
 
     public void PushScore(int score) => PushStatistic(CommonEvent.Score, score);
@@ -75,7 +108,9 @@ public sealed class AnalyticsManager
     public void PushBestScoreCountHard(int count) => PushStatistic(CommonEvent.BestScoreCountHard, count);
     public void PushAvgScore(int total) => PushStatistic(CommonEvent.AvgScore, total);
     public void PushAvgScoreHard(int value) => PushStatistic(CommonEvent.AvgScoreHard, value);
+    public void PushGameCountPerSession(int count) => PushStatistic(CommonEvent.PlayCountPerSession, count);
 
+    /// <summary>The event named after <paramref name="evt"/> with "UserId" and a parameter of the same name holding the value.</summary>
     private void PushStatistic(CommonEvent evt, int value)
     {
         var logs = new List<KeyValuePair<string, string>>
@@ -87,18 +122,5 @@ public sealed class AnalyticsManager
     }
 
     /// <summary>Sends the event named after <paramref name="evt"/> with one text parameter per entry, in order.</summary>
-    public void PushEvent(CommonEvent evt, IReadOnlyList<KeyValuePair<string, string>> logs) => LogEvent(evt.ToString(), logs);
-
-    private const int MaxKept = 256;
-
-    /// <summary>The latest events sent in this process (at most 256), for tests.</summary>
-    public List<(string Name, IReadOnlyList<KeyValuePair<string, string>> Parameters)> Sent { get; } = [];
-
-    private void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>>? parameters)
-    {
-        parameters ??= [];
-        if (Sent.Count >= MaxKept) Sent.RemoveAt(0);
-        Sent.Add((name, parameters));
-        Log.Info("####> Analytics " + name + (parameters.Count == 0 ? string.Empty : " " + string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value))));
-    }
+    public void PushEvent(CommonEvent evt, IReadOnlyList<KeyValuePair<string, string>> logs) => Service.LogEvent(evt.ToString(), logs);
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Dadur.Platform;
 
 namespace Dadur;
@@ -85,6 +86,59 @@ public static class PrefSaveKeys
 
     public static void LoadFromJsonToStringDictionary(Dictionary<string, string>? from_json) =>
         Apply(from_json, ref _string_keys, ProtectedPrefs.SetString);
+
+    // ---- the server copy ----
+
+    /// <summary>The three dictionaries as their documents (escaped key to value).</summary>
+    public static string IntDocument() => JsonSerializer.Serialize(_int_keys);
+    public static string FloatDocument() => JsonSerializer.Serialize(_float_keys);
+    public static string StringDocument() => JsonSerializer.Serialize(_string_keys);
+
+    /// <summary>Uploads the dictionaries that are not empty, in the order integers, texts, floats.</summary>
+    public static void Save()
+    {
+        string privateKey = UserDataManager.instance.PrivateKey;
+        LoginManager login = LoginManager.instance;
+        if (_int_keys.Count > 0) login.SetPlayerMeta(file_key_int, privateKey, IntDocument(), r => UserDataManager.OnWriteResult(file_key_int, r));
+        if (_string_keys.Count > 0) login.SetPlayerMeta(file_key_string, privateKey, StringDocument(), r => UserDataManager.OnWriteResult(file_key_string, r));
+        if (_float_keys.Count > 0) login.SetPlayerMeta(file_key_float, privateKey, FloatDocument(), r => UserDataManager.OnWriteResult(file_key_float, r));
+    }
+
+    /// <summary>
+    /// Reads the three documents back and applies each as it arrives. <see cref="IsLoadFinished"/>
+    /// is a new value at <see cref="StepLoad.Ready"/> that rises one stage per answer, so callers
+    /// subscribe after calling this.
+    /// </summary>
+    public static void Load()
+    {
+        IsLoadFinished = new ObservableValue<StepLoad>(StepLoad.Ready);
+        LoadFromMeta<int>(file_key_int, LoadFromJsonToIntDictionary);
+        LoadFromMeta<float>(file_key_float, LoadFromJsonToFloatDictionary);
+        LoadFromMeta<string>(file_key_string, LoadFromJsonToStringDictionary);
+    }
+
+    /// <summary>
+    /// Reads one dictionary document; <paramref name="callback"/> gets its map when the server
+    /// has one that reads as such. Every answer (also an empty or unreadable one) raises the
+    /// load progress that was current when the read started.
+    /// </summary>
+    public static void LoadFromMeta<T>(string _saveFileName, Action<Dictionary<string, T>> callback)
+    {
+        ObservableValue<StepLoad> progress = IsLoadFinished;
+        LoginManager.instance.GetPlayerMeta(_saveFileName, UserDataManager.instance.PublicKey, response =>
+        {
+            if (!string.IsNullOrEmpty(response))
+            {
+                Log.Info("####> Succ." + response.Length);
+                Dictionary<string, T>? map = null;
+                try { map = JsonSerializer.Deserialize<Dictionary<string, T>>(response); }
+                catch (JsonException) { }
+                if (map is null || map.Values.Any(static v => v is null)) Log.Error("####> " + _saveFileName + " unreadable, nothing restored");
+                else callback(new Dictionary<string, T>(map, StringComparer.Ordinal));
+            }
+            if (progress.Value < StepLoad.third_end) progress.Value = progress.Value + 1;
+        });
+    }
 
     private static void Apply<T>(Dictionary<string, T>? from_json, ref Dictionary<string, T> dictionary, Action<string, T> write)
     {
