@@ -33,8 +33,8 @@ internal static class Cloud
 /// </summary>
 internal static class ServiceHooks
 {
-    /// <summary>WIRE-UP: <c>AdManager.instance.IsRequestAd</c> (a full-screen ad sends the application to the background by itself).</summary>
-    public static bool IsAdRequestInProgress() => false;
+    /// <summary>A full-screen ad sends the application to the background by itself; that is no pause of the run.</summary>
+    public static bool IsAdRequestInProgress() => AdManager.IsRequestAd;
 
     /// <summary>Switched on, every reminder is scheduled again; switched off, all are removed.</summary>
     public static void SetReminders(bool on)
