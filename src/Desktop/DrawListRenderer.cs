@@ -65,9 +65,10 @@ public sealed class DrawListRenderer : IDisposable
         if (camera is not null)
         {
             _batch.Draw(_white, new XnaRectangle(0, 0, box.Width, box.Height), Premultiplied(camera.BackgroundColor with { A = 1f }));
-            DrawWorld(engine, camera);
+            DrawWorld(engine, camera, aboveInterface: false);
         }
         DrawInterface(engine);
+        if (camera is not null) DrawWorld(engine, camera, aboveInterface: true);
         End();
         if (target is not null) _device.SetRenderTarget(null);
     }
@@ -111,13 +112,15 @@ public sealed class DrawListRenderer : IDisposable
         return Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(ppu) * Matrix3x2.CreateTranslation(viewWidth / 2f, viewHeight / 2f);
     }
 
-    private void DrawWorld(Engine engine, Camera camera)
+    /// <summary>The world's renderers: those below the user interface, or those that celebrate above it.</summary>
+    private void DrawWorld(Engine engine, Camera camera, bool aboveInterface)
     {
         Matrix3x2 toScreen = WorldToScreen(camera, _box.Width, _box.Height);
         float ppu = _box.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
         IReadOnlyList<Renderer> renderers = engine.Drawing.VisibleRenderers();
         for (int i = 0; i < renderers.Count; i++)
         {
+            if (renderers[i].DrawAboveUI != aboveInterface) continue;
             switch (renderers[i])
             {
                 case SpriteRenderer sr: DrawSprite(sr, toScreen, ppu); break;
