@@ -150,7 +150,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
         for (int i = 0; !changed && i < e.Colliders.Count; i++)
         {
             var built = e.Built[i];
-            changed = !ReferenceEquals(built.Collider, e.Colliders[i]) || built.Version != e.Colliders[i].ShapeVersion || built.Scale != scale;
+            changed = !ReferenceEquals(built.Collider, e.Colliders[i]) || built.Version != e.Colliders[i].ShapeVersion
+                   || ShapeScale(built.Collider, built.Scale) != ShapeScale(e.Colliders[i], scale);
         }
         if (changed)
         {
@@ -195,6 +196,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
         f.IsSensor = c.IsTrigger;
         return f;
     }
+
+    /// <summary>
+    /// The part of the scale that shapes the fixture. A centred box or circle looks the same
+    /// mirrored, so turning its object about the vertical axis keeps the fixture and its
+    /// contacts; rebuilding it would begin every contact it already has once more.
+    /// </summary>
+    private static NVector2 ShapeScale(Collider2D c, NVector2 scale) =>
+        c is BoxCollider2D or CircleCollider2D && c.Offset.X == 0 ? new NVector2(MathF.Abs(scale.X), scale.Y) : scale;
 
     private static AVector2 Point(NVector2 p, NVector2 scale, AVector2 offset) => new(p.X * scale.X + offset.X, p.Y * scale.Y + offset.Y);
 
