@@ -1,0 +1,190 @@
+using Dadur.Platform;
+using Dadur.Tests.Support;
+using VetraLib;
+
+namespace Dadur.Tests.Services;
+
+/// <summary>The start-up sequence reaches the lobby whatever the player server does, and sends its funnel events once per installation.</summary>
+public sealed class StartupTests : IDisposable
+{
+    private readonly List<IAsyncDisposable> _servers = [];
+    private readonly List<GameTestHost> _games = [];
+    private IDisposable? _settings;
+
+    public void Dispose()
+    {
+        foreach (GameTestHost game in _games) game.Dispose();
+        _settings?.Dispose();
+        foreach (IAsyncDisposable server in _servers) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private async Task<string> ServerFor(string kind)
+    {
+        if (kind == "stopped") return NetworkDriving.StoppedServerUrl();
+        FakeServerMode mode = Enum.Parse<FakeServerMode>(kind);
+        FakePlayerServer server = await FakePlayerServer.StartAsync(mode);
+        _servers.Add(server);
+        return server.BaseUrl;
+    }
+
+    private GameTestHost NewGame()
+    {
+        var game = new GameTestHost();
+        _games.Add(game);
+        return game;
+    }
+
+    private static List<string> Events(GameTestHost game) =>
+        FileAnalyticsService.ReadEvents(Path.Combine(game.DataFolder, FileAnalyticsService.FileName)).Select(e => e.Name).ToList();
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("Status500")]
+    [InlineData("Garbage")]
+    [InlineData("WrongJson")]
+    public async Task A_failing_server_still_leads_to_the_lobby_with_nothing_applied(string kind)
+    {
+        _settings = NetworkDriving.UseServer(await ServerFor(kind));
+        GameTestHost game = NewGame();
+        UserDataManager.instance.Get(UserDataType.BestScoreInNormalMode).Value = 42;
+
+        Assert.True(StartupDriving.RunToLobby(game, 60 * 20));
+
+        UserDataManager manager = UserDataManager.instance;
+        Assert.Equal(string.Empty, manager.PublicKey);
+        Assert.Equal(string.Empty, manager.PrivateKey);
+        Assert.Equal(42, manager[UserDataType.BestScoreInNormalMode]);
+        Assert.DoesNotContain(game.Logs.Lines, l => l.Line == "####> Restore user property data");
+        Assert.Equal(0, LoadingPanel.StackCount);
+        Assert.Equal(0, game.Engine.ExceptionCount);
+        Assert.Contains("FUNNEL_RunApp", Events(game));
+        Assert.Contains("FUNNEL_Login", Events(game));
+        // The copy could not be read: a later launch tries again before anything is uploaded over it.
+        Assert.False(VetraOndoGameProperty.instance.GetBool(LoginManager.CheckedCloudDataKey));
+        if (kind is "Garbage" or "WrongJson") Assert.Contains(game.Logs.Errors, l => l == "####> register answer unreadable, the player identity is kept");
+        else Assert.Contains(game.Logs.Errors, l => l.StartsWith("PlayerAPI Failed.player/register / ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answers_delays_the_lobby_by_thirty_seconds_of_real_time_even_with_the_game_frozen()
+    {
+        _settings = NetworkDriving.UseServer(await ServerFor(nameof(FakeServerMode.NeverAnswers)));
+        GameTestHost game = NewGame();
+        game.Engine.LoadScene("PlayScene");
+        game.Host.StepSeconds(1);
+        Assert.Equal(1, LoadingPanel.StackCount);
+        double frozenAt = game.Engine.RealTime;
+        game.Engine.TimeScale = 0;
+
+        Assert.True(game.Host.StepUntil(() => StartupDriving.LobbyOpen(game), 60 * 40, TimeSpan.Zero));
+
+        double waited = game.Engine.RealTime - frozenAt;
+        Assert.InRange(waited, 29, 31);
+        Assert.Equal(0, LoadingPanel.StackCount);
+        Assert.Equal(0, game.Engine.ExceptionCount);
+        Assert.Contains("FUNNEL_RunApp", Events(game));
+        // The registration did not report, so no login funnel event.
+        Assert.DoesNotContain("FUNNEL_Login", Events(game));
+        Assert.Equal(string.Empty, UserDataManager.instance.PublicKey);
+        game.Engine.TimeScale = 1;
+    }
+
+    [Fact]
+    public async Task Funnel_events_go_once_per_installation_and_a_second_lobby_visit_skips_the_start_up()
+    {
+        await using TestPlayerServer server = await TestPlayerServer.StartAsync();
+        _settings = NetworkDriving.UseServer(server.BaseUrl);
+        GameTestHost game = NewGame();
+        Assert.True(StartupDriving.RunToLobby(game));
+        Assert.True(LoginManager.instance.InitializedGame);
+
+        // Back to the lobby in the same launch: straight to the lobby, no busy indicator, no sign-in.
+        int registrations = game.Logs.Lines.Count(l => l.Line.StartsWith("####> Registered player", StringComparison.Ordinal));
+        game.Engine.LoadScene("PlayScene");
+        game.Host.Step(2);
+        Assert.Equal(0, LoadingPanel.StackCount);
+        Assert.True(game.Host.StepUntil(() => StartupDriving.LobbyOpen(game), 10, TimeSpan.Zero));
+        Assert.Equal(registrations, game.Logs.Lines.Count(l => l.Line.StartsWith("####> Registered player", StringComparison.Ordinal)));
+
+        // A later launch of the same installation registers again but sends no funnel event a second time.
+        game.Host.Quit();
+        GameTestHost later = game.Restart();
+        _games.Add(later);
+        Assert.True(StartupDriving.RunToLobby(later));
+        List<string> events = Events(later);
+        foreach (string once in new[] { "FUNNEL_RunApp", "FUNNEL_Login", "FUNNEL_InLobby" })
+            Assert.Single(events, once);
+        VetraOndoGameProperty prefs = VetraOndoGameProperty.instance;
+        Assert.True(prefs.GetBool("funnel_runapp"));
+        Assert.True(prefs.GetBool("funnel_login"));
+        Assert.Equal(0, later.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public async Task The_start_up_keeps_reminders_only_while_the_switch_is_on()
+    {
+        _settings = NetworkDriving.UseServer(await ServerFor("stopped"));
+        GameTestHost game = NewGame();
+        // The first launch's settings switch reminders on; this player switched them off since.
+        _ = UserDataManager.instance;
+        UserSettingData.LocalPushSwitch.Set(false);
+        ReminderSchedule.Of(game.Engine).Add(new ScheduledReminder("push_day1", "20250101000000", "old", 1));
+
+        Assert.True(StartupDriving.RunToLobby(game, 60 * 20));
+
+        Assert.Empty(ReminderSchedule.Of(game.Engine).Reminders);
+        Assert.Contains(game.Logs.Lines, l => l.Line == "VetraOndoPush.RegisterPush()");
+        game.Host.Quit();
+
+        GameTestHost later = game.Restart();
+        _games.Add(later);
+        _ = UserDataManager.instance;
+        UserSettingData.LocalPushSwitch.Set(true);
+        Assert.True(StartupDriving.RunToLobby(later, 60 * 20));
+        Assert.Equal(4, ReminderSchedule.Of(later.Engine).Reminders.Count);
+    }
+
+    [Fact]
+    public void The_intro_plays_its_clip_then_loads_the_play_scene()
+    {
+        GameTestHost game = NewGame();
+        game.Engine.RegisterScene(IntroScene.NextScene, _ => { });
+        game.Engine.LoadScene(GameSetup.FirstScene);
+        game.Host.Step(2);
+        ClipPlayer player = Assert.Single(game.Engine.FindObjectsOfType<ClipPlayer>());
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Length, 2.0, 3.0);
+
+        game.Host.StepSeconds(player.Length - 0.2);
+        Assert.Equal(GameSetup.FirstScene, game.Engine.ActiveSceneName);
+        game.Host.StepSeconds(0.3);
+        Assert.Equal(IntroScene.NextScene, game.Engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_tap_skips_the_intro()
+    {
+        GameTestHost game = NewGame();
+        game.Engine.RegisterScene(IntroScene.NextScene, _ => { });
+        game.Engine.LoadScene(GameSetup.FirstScene);
+        game.Host.Step(10);
+        game.Host.Tap(new System.Numerics.Vector2(270, 480));
+        game.Host.Step(2);
+        Assert.Equal(IntroScene.NextScene, game.Engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Without_its_clip_the_intro_ends_one_second_after_the_clip_length()
+    {
+        using var resources = new TestFolder("dadur-resources");
+        var game = new GameTestHost(resourceFolder: resources.Path);
+        _games.Add(game);
+        game.Engine.RegisterScene(IntroScene.NextScene, _ => { });
+        game.Engine.LoadScene(GameSetup.FirstScene);
+        game.Host.StepSeconds(0.9);
+        Assert.Equal(GameSetup.FirstScene, game.Engine.ActiveSceneName);
+        game.Host.StepSeconds(0.2);
+        Assert.Equal(IntroScene.NextScene, game.Engine.ActiveSceneName);
+        Assert.Contains(game.Logs.Lines, l => l.Line == "####> intro clip none : Intro/intro");
+    }
+}
