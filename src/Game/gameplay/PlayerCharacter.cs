@@ -335,18 +335,7 @@ public sealed partial class PlayerCharacter : Behaviour
     // ---- analytics ----
 
     /// <summary>Reports the score milestones of a run: every score up to 4, then every multiple of 5.</summary>
-    public void ReportScoreFunnel(int score)
-    {
-        string prefix = UserDataManager.Mode == MainGame.PlayMode.Mode_Hard ? "FUNNEL_REACH_HARD" : "FUNNEL_REACH";
-        if (score <= 4) ProceedFunnelEvent(prefix + MainGame.ScoreText(score));
-        if (score % 5 == 0) ProceedFunnelEvent(prefix + MainGame.ScoreText(score));
-    }
-
-    /// <summary>
-    /// The score funnel's call into analytics by event name; the analytics manager's by-name
-    /// funnel event joins with the analytics work. Until then the milestone is logged.
-    /// </summary>
-    private static void ProceedFunnelEvent(string eventName) => Log.Info("####> funnel " + eventName);
+    public void ReportScoreFunnel(int score) => AnalyticsManager.instance.ProceedScoreFunnel(score);
 
     private void PlayAnimation(string suffix)
     {
