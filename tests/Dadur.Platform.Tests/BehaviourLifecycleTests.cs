@@ -138,6 +138,18 @@ public class BehaviourLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_object_destroyed_before_its_first_frame_never_starts_or_updates()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        Attach(child, "child");
+        SceneObject.Destroy(parent);
+        _f.Host.Step(2);
+        Assert.Equal(["child.OnDisable", "child.OnDestroy"], _journal);
+    }
+
+    [Fact]
     public void Deactivation_disables_and_stops_tasks_and_reactivation_enables_without_a_second_creation_hook()
     {
         var obj = new SceneObject("o");

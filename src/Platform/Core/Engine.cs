@@ -180,11 +180,20 @@ public sealed partial class Engine : IDisposable
         foreach (Behaviour b in _startBatch)
         {
             if (b.IsDestroyed || b.IsStarted) continue;
+            // An object already on its way out (destroyed earlier this frame) never starts.
+            if (IsDestroyPendingInHierarchy(b.SceneObject)) continue;
             if (!b.IsActiveAndEnabled) { _startQueue.Add(b); continue; }
             b.IsStarted = true;
             Invoke(b, static x => x.Start(), "Start");
         }
         _startBatch.Clear();
+    }
+
+    private static bool IsDestroyPendingInHierarchy(SceneObject obj)
+    {
+        for (Transform? t = obj.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.IsDestroyPending) return true;
+        return false;
     }
 
     private void RunUpdates()
