@@ -1,3 +1,4 @@
+using R3;
 using Dadur.Platform;
 using VetraLib;
 
@@ -5,32 +6,78 @@ namespace Dadur;
 
 /// <summary>
 /// The cloud load and the game-service sign-in that the lobby and the options offer. Both start
-/// only where the platform's game service is signed in (iOS); the desktop has no game service.
+/// only where the platform's game service is signed in (iOS); the desktop has no game service,
+/// so there they stop at once.
 /// </summary>
 internal static class Cloud
 {
-    public static void Load()
+    /// <summary>
+    /// Reads the saved progress back with the busy indicator up: without data the indicator goes;
+    /// with data the dictionaries load too (the indicator goes when all three are in) and the
+    /// saved slot values are applied. The subscription to the load progress lives as long as
+    /// <paramref name="owner"/>. <paramref name="direct"/> starts the sign-in manager's cloud task
+    /// itself, as the options do; the lobby asks for the read.
+    /// </summary>
+    public static void Load(UIDialog owner, bool direct, Action? onData = null)
     {
         Log.Info("####> OnBtnCloud");
         if (!VetraOndoGameCenter.DidGameCenterAuthenticationComplete()) return;
-        // WIRE-UP: the sign-in manager's cloud read (LoginManager.OnReadCloudDataCompleted, ReadCloudData) with the
-        // busy indicator, PrefSaveKeys.Load and SetUserPropertyData, once the sign-in manager is in this build.
-        Log.Warning("####> cloud load needs the sign-in manager");
+        LoadingPanel.Show();
+        LoginManager login = LoginManager.instance;
+        login.OnReadCloudDataCompleted = data =>
+        {
+            if (data is null)
+            {
+                LoadingPanel.Hide();
+                return;
+            }
+            PrefSaveKeys.Load();
+            PrefSaveKeys.IsLoadFinished
+                .Where(static step => step == StepLoad.third_end)
+                .Take(1)
+                .Subscribe(static _ => LoadingPanel.Hide())
+                .AddTo(owner);
+            UserDataManager.instance.SetUserPropertyData(data);
+            onData?.Invoke();
+        };
+        if (direct) login.StartCoroutine(login.ProceedCloudData());
+        else login.ReadCloudData();
     }
 
-    public static void SignIn()
+    /// <summary>
+    /// Signs in to the platform's game service (iOS only, while not signed in) without the
+    /// start-up's cloud read; on success the player is registered again and, once per
+    /// installation, the cloud copy is loaded.
+    /// </summary>
+    public static void SignIn(UIDialog owner, bool directCloudLoad, Action? onData = null)
     {
         if (Engine.Current.Device.Platform != PlatformKind.IPhonePlayer) return;
         if (VetraOndoGameCenter.DidGameCenterAuthenticationComplete()) return;
-        // WIRE-UP: LoginManager.SNSLogin(false) with its completion (the sign-in manager is not in this build yet).
-        Log.Warning("####> game-service sign-in needs the sign-in manager");
+        LoadingPanel.Show();
+        LoginManager login = LoginManager.instance;
+        login.OnSNSLoginCompleted = ok =>
+        {
+            Log.Info("####> Login Succ." + (ok ? "True" : "False"));
+            if (ok)
+            {
+                AnalyticsManager.instance.ProceedFunnelEvent(FunnelEvent.FUNNEL_LoginSNS, 0);
+                UserSettingData.ConnectedGameCenter.Set(true);
+                UserDataManager.instance.RegisterPlayer(() =>
+                {
+                    VetraOndoGameProperty.instance.SetBool(LoginManager.CheckedCloudDataKey, false);
+                    if (UserSettingData.CheckedCloudData.Get<bool>()) return;
+                    if (owner.IsDestroyed) return;
+                    Load(owner, directCloudLoad, onData);
+                    UserSettingData.CheckedCloudData.Set(true);
+                });
+            }
+            LoadingPanel.Hide();
+        };
+        login.SNSLogin(false);
     }
 }
 
-/// <summary>
-/// Calls into services that other parts of the game provide and that are not in this build yet.
-/// WIRE-UP: each member names the call it stands for; replace the body with it when the service lands.
-/// </summary>
+/// <summary>The calls the screens make into the services of other parts of the game.</summary>
 internal static class ServiceHooks
 {
     /// <summary>A full-screen ad sends the application to the background by itself; that is no pause of the run.</summary>
@@ -43,20 +90,24 @@ internal static class ServiceHooks
         else LocalPushManager.instance.RemoveAllLocalPushes();
     }
 
-    /// <summary>WIRE-UP: <c>ExtensionPlayerData.ResetStat</c> of <c>NextAction</c> and <c>Done</c> of the result-action status.</summary>
-    public static void ClearResultActions() { }
+    /// <summary>Clears <c>NextAction</c> and <c>Done</c> of the result-action status before the scene reloads.</summary>
+    public static void ClearResultActions()
+    {
+        ExtensionPlayerData.ResetStat(PlayingGameManager.GameResultActionFlag.NextAction);
+        ExtensionPlayerData.ResetStat(PlayingGameManager.GameResultActionFlag.Done);
+    }
 }
 
 public sealed partial class GameReadyDialog
 {
-    public void OnBtnCloud() => Cloud.Load();
+    public void OnBtnCloud() => Cloud.Load(this, direct: false, SetBannerHeight);
 
-    public void OnBtnGameCenter() => Cloud.SignIn();
+    public void OnBtnGameCenter() => Cloud.SignIn(this, directCloudLoad: false, SetBannerHeight);
 }
 
 public sealed partial class OptionDialog
 {
-    public void OnBtnCloud() => Cloud.Load();
+    public void OnBtnCloud() => Cloud.Load(this, direct: true);
 
-    public void OnBtnRestore() => Cloud.SignIn();
+    public void OnBtnRestore() => Cloud.SignIn(this, directCloudLoad: true);
 }

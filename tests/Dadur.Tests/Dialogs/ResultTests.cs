@@ -170,9 +170,17 @@ public class ResultTests : IDisposable
         UserDataManager.Retry = true;
         double plays = Slot(UserDataType.PlayCount).Value;
         Result(1);
+        ExtensionPlayerData.SetStat(PlayingGameManager.GameResultActionFlag.NextAction);
+        ExtensionPlayerData.SetStat(PlayingGameManager.GameResultActionFlag.Done);
         _game.Engine.TimeScale = 0;
         if (way == "back key") _game.Back();
         else _game.Press(way);
+        if (way != "back key")
+        {
+            // The buttons clear the result-action bits before the reload.
+            Assert.False(ExtensionPlayerData.InStatOn(PlayingGameManager.GameResultActionFlag.NextAction));
+            Assert.False(ExtensionPlayerData.InStatOn(PlayingGameManager.GameResultActionFlag.Done));
+        }
         Assert.Equal("PlayScene", _game.Engine.ActiveSceneName);
         // The reloaded scene's controller tells a retry from a lobby visit.
         Assert.Equal(retry, StaticObjects.MainGame!.IsRetry);
