@@ -73,6 +73,14 @@ public sealed class StartupTests : IDisposable
         game.Engine.LoadScene("PlayScene");
         game.Host.StepSeconds(1);
         Assert.Equal(1, LoadingPanel.StackCount);
+        // The analytics check answers from a worker thread after some wall time; let it land
+        // first, so that what is measured below is the registration's limit alone.
+        for (int i = 0; i < 500 && !Events(game).Contains("FUNNEL_RunApp"); i++)
+        {
+            Thread.Sleep(10);
+            game.Host.Step();
+        }
+        Assert.Contains("FUNNEL_RunApp", Events(game));
         double frozenAt = game.Engine.RealTime;
         game.Engine.TimeScale = 0;
 
