@@ -7,6 +7,8 @@ public sealed class AdSettingsScope : IDisposable
 {
     public const string DesktopKey = "0a1b2c3d";
 
+    private static readonly string StoppedServer = Support.NetworkDriving.StoppedServerUrl();
+
     private readonly GameSettings _previous;
 
     public AdSettingsScope(AdMode mode, string desktopKey = DesktopKey, string androidKey = "", string iosKey = "")
@@ -18,6 +20,8 @@ public sealed class AdSettingsScope : IDisposable
             AdAppKeyDesktop = desktopKey,
             AdAppKeyAndroid = androidKey,
             AdAppKeyIos = iosKey,
+            // Nothing listens there: the start-up's requests fail fast whatever runs on this machine.
+            PlayerServerBaseUrl = StoppedServer,
         };
     }
 

@@ -18,7 +18,7 @@ public sealed class PlayHost : IDisposable
     {
         _settings = GameSettings.Current;
         // Rewarded videos reward at once, as in a developer build.
-        GameSettings.Current = new GameSettings { AdMode = AdMode.Immediate };
+        GameSettings.Current = new GameSettings { AdMode = AdMode.Immediate, PlayerServerBaseUrl = Support.NetworkDriving.StoppedServerUrl() };
         _game = new GameTestHost();
         GameRandom.Seed(seed);
         UserDataManager manager = UserDataManager.instance;
