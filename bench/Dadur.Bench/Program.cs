@@ -1,14 +1,46 @@
 using System.Diagnostics;
+using Dadur;
 using Dadur.Bench;
 
 // Performance figures of the engine and the game, measured on the headless host.
-// Usage: dotnet run -c Release --project bench/Dadur.Bench [-- frames]
-int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 10_000;
+// Usage: dotnet run -c Release --project bench/Dadur.Bench [-- frames]   the engine's scenes
+//        dotnet run -c Release --project bench/Dadur.Bench -- play         full runs of the play scene
+//        dotnet run -c Release --project bench/Dadur.Bench -- all          both, then the window figures
+//                                                                           (bench/Dadur.StartupBench, needs a display)
+string what = args.Length > 0 && !int.TryParse(args[0], out _) ? args[0] : "engine";
+int frames = args.Length > 0 && int.TryParse(args[^1], out int n) ? n : 10_000;
 
-Console.WriteLine($"{"case",-40} {"frames/s",12} {"bytes/frame",12}");
-foreach (FrameBenchmark bench in FrameBenchmark.All())
+if (what is "engine" or "all")
 {
-    FrameResult r = bench.Run(frames);
-    Console.WriteLine($"{bench.Name,-40} {r.FramesPerSecond,12:N0} {r.BytesPerFrame,12:N2}");
+    Console.WriteLine($"{"case",-40} {"frames/s",12} {"bytes/frame",12}");
+    foreach (FrameBenchmark bench in FrameBenchmark.All())
+    {
+        FrameResult r = bench.Run(frames);
+        Console.WriteLine($"{bench.Name,-40} {r.FramesPerSecond,12:N0} {r.BytesPerFrame,12:N2}");
+    }
+    Console.WriteLine();
+}
+if (what is "play" or "all")
+{
+    Console.WriteLine("Full runs of the play scene (autoplayer, to the first crash or the cap; engine frames only, after 300 frames of warm-up):");
+    Console.WriteLine($"{"mode",-7} {"seed",5} {"score",6} {"frames",7} {"frames/s",10} {"us/frame",9} {"B/frame",9} {"B/quiet frame",14} {"quiet",6} {"B/spawn frame",14} {"spawn",6}");
+    foreach ((MainGame.PlayMode mode, int cap) in new[] { (MainGame.PlayMode.Mode_Noraml, 100), (MainGame.PlayMode.Mode_Hard, 50) })
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            PlayResult r = PlayBenchmark.Run(mode, seed, cap);
+            Console.WriteLine($"{r.Mode,-7} {seed,5} {r.Score,6} {r.Frames,7} {r.FramesPerSecond,10:N0} {r.MeanFrameMicroseconds,9:F1} {r.BytesPerFrame,9:F1} {r.BytesPerQuietFrame,14:F1} {r.QuietFrames,6} {r.BytesPerSpawnFrame,14:F1} {r.SpawnFrames,6}");
+        }
+    Console.WriteLine();
+}
+if (what == "all")
+{
+    string startup = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "Dadur.StartupBench", "Dadur.StartupBench.csproj"));
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        Console.WriteLine("window figures left out: no display (start Xvfb and set DISPLAY)");
+    else
+    {
+        using Process p = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { "run", "-c", "Release", "--project", startup }, UseShellExecute = false })!;
+        p.WaitForExit();
+    }
 }
 Console.WriteLine("Stopwatch resolution: " + (1e9 / Stopwatch.Frequency).ToString("N0") + " ns");

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dadur.Platform;
+
+namespace Dadur.Bench;
+
+public readonly record struct PlayResult(
+    string Mode, int Frames, int Score, double FramesPerSecond, double MeanFrameMicroseconds,
+    double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames, double BytesPerSpawnFrame, int SpawnFrames);
+
+/// <summary>
+/// A full run of the real play scene on the headless host: the game's resources and tables, the
+/// autoplayer tapping, from the tap prompt to the first crash or the score cap. Only the engine's
+/// frames are timed and counted (the autoplayer's look-ahead is left out). Allocation is read on
+/// the main thread for every frame after the warm-up, and split into frames in which new objects
+/// came (obstacles, bubbles, effects) and frames in which none did.
+/// </summary>
+public static class PlayBenchmark
+{
+    private const int WarmUpFrames = 300;
+
+    public static PlayResult Run(MainGame.PlayMode mode, int seed, int scoreCap, int maxFrames = 60 * 60 * 10)
+    {
+        string data = Directory.CreateTempSubdirectory("dadur-bench-data-").FullName;
+        GameSettings previous = GameSettings.Current;
+        // No ads and a server address where nothing listens: the run touches no network.
+        GameSettings.Current = new GameSettings { AdMode = AdMode.None, AdAppKeyDesktop = "0a1b2c3d", PlayerServerBaseUrl = "http://127.0.0.1:9" };
+        try
+        {
+            using var host = new HeadlessHost(new HeadlessOptions
+            {
+                ResourceFolder = GameSetup.ResourceFolder,
+                DataFolder = data,
+                Register = GameSetup.Register,
+            });
+            Engine engine = host.Engine;
+            GameRandom.Seed(seed);
+            UserDataManager manager = UserDataManager.instance;
+            manager.Get(UserDataType.IsTutoSkip).Value = 1;
+            UserDataManager.Mode = mode;
+            UserDataManager.Retry = true;
+            engine.LoadSceneNow("PlayScene");
+            if (!host.StepUntil(() => host.FindButton("TapDialog(Clone)") is not null, 600)) throw new InvalidOperationException("no tap prompt");
+            host.Press("TapDialog(Clone)");
+            host.Step(2);
+
+            var bot = new AutoPlayer();
+            var centre = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
+            PlayerCharacter c = StaticObjects.playerCharacter ?? throw new InvalidOperationException("no character");
+            long ticks = 0, bytes = 0, quietBytes = 0, spawnBytes = 0;
+            int frames = 0, quiet = 0, spawn = 0;
+            var clock = new Stopwatch();
+            for (int f = 0; f < maxFrames && !c.isDead && c._score.Value < scoreCap; f++)
+            {
+                if (bot.Decide(engine)) host.Tap(centre);
+                int objects = engine.ObjectCount;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                host.Step();
+                clock.Stop();
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (f < WarmUpFrames) continue;
+                frames++;
+                ticks += clock.ElapsedTicks;
+                bytes += allocated;
+                if (engine.ObjectCount > objects) { spawn++; spawnBytes += allocated; }
+                else { quiet++; quietBytes += allocated; }
+            }
+            if (engine.ExceptionCount != 0) throw new InvalidOperationException(engine.ExceptionCount + " exceptions in the run");
+            double seconds = (double)ticks / Stopwatch.Frequency;
+            return new PlayResult(mode == MainGame.PlayMode.Mode_Hard ? "hard" : "normal", frames, c._score.Value,
+                frames / seconds, seconds * 1e6 / frames,
+                (double)bytes / frames, quiet == 0 ? 0 : (double)quietBytes / quiet, quiet, spawn == 0 ? 0 : (double)spawnBytes / spawn, spawn);
+        }
+        finally
+        {
+            GameSettings.Current = previous;
+            UserDataManager.Retry = false;
+            UserDataManager.Mode = MainGame.PlayMode.Mode_Noraml;
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
