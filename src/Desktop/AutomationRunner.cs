@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Dadur.Platform;
@@ -6,9 +7,10 @@ namespace Dadur.Desktop;
 
 /// <summary>
 /// Plays an automation script against the running game: before each frame it carries out the
-/// steps that are due (taps, presses, the back key), lets frames run for waits, and asks the
-/// host for screenshots, which are taken after the frame is drawn. At the end it writes
-/// "automation-summary.json" into the output folder and asks the host to close.
+/// steps that are due (taps, presses, the back key), lets frames run for waits, steers the run
+/// with the autoplayer or random taps, and asks the host for screenshots, which are taken after
+/// the frame is drawn. At the end it writes "automation-summary.json" into the output folder and
+/// asks the host to close.
 /// </summary>
 public sealed class AutomationRunner
 {
@@ -20,10 +22,29 @@ public sealed class AutomationRunner
     private int _waitLeft;
     private long _untilFrame = -1;
 
+    // The running steer step: frames left, and the autoplayer or the random taps.
+    private int _steerLeft;
+    private int? _untilScore;
+    private AutoPlayer? _autoPlayer;
+    private Random? _randomTaps;
+    private string? _waitFor;
+    private int _waitForLeft;
+
+    /// <summary>One chance in this many that random taps tap in a frame (about three taps a second).</summary>
+    public const int RandomTapChance = 20;
+
+    /// <summary>Made before the engine and its device: the script's language becomes the culture the device reads, its seed the play field's.</summary>
     public AutomationRunner(AutomationScript script, string outputFolder)
     {
         _script = script;
         OutputFolder = outputFolder;
+        if (script.Language is string language)
+        {
+            var culture = CultureInfo.GetCultureInfo(language);
+            CultureInfo.CurrentUICulture = culture;
+            CultureInfo.DefaultThreadCurrentUICulture = culture;
+        }
+        if (script.Seed is int seed) GameRandom.Seed(seed);
     }
 
     public string OutputFolder { get; }
@@ -45,6 +66,26 @@ public sealed class AutomationRunner
         while (true)
         {
             if (_waitLeft > 0) { _waitLeft--; return; }
+            if (_steerLeft > 0)
+            {
+                if (_untilScore is int target && (StaticObjects.playerCharacter?._score.Value ?? 0) >= target) _steerLeft = 0;
+                else
+                {
+                    _steerLeft--;
+                    bool tap = _autoPlayer is not null ? _autoPlayer.Decide(engine) : _randomTaps!.Next(RandomTapChance) == 0;
+                    if (tap) engine.Input.QueueTap(new Vector2(box.Width / 2f, box.Height / 2f));
+                    return;
+                }
+            }
+            if (_waitFor is string name)
+            {
+                if (engine.FindObject(name) is not { ActiveInHierarchy: true })
+                {
+                    if (--_waitForLeft < 0) Fail("step " + _next + ": no active object named " + name + " came in time");
+                    return;
+                }
+                _waitFor = null;
+            }
             if (_untilFrame >= 0)
             {
                 if (engine.FrameCount + 1 < _untilFrame) return;
@@ -54,6 +95,28 @@ public sealed class AutomationRunner
             AutomationStep step = _script.Steps[_next++];
             if (step.Wait is int wait) { _waitLeft = wait; continue; }
             if (step.UntilFrame is int frame) { _untilFrame = frame; continue; }
+            if (step.Autoplay is int play)
+            {
+                _steerLeft = play;
+                _untilScore = step.UntilScore;
+                _autoPlayer ??= new AutoPlayer();
+                _randomTaps = null;
+                continue;
+            }
+            if (step.RandomTaps is int taps)
+            {
+                _steerLeft = taps;
+                _untilScore = null;
+                _autoPlayer = null;
+                _randomTaps = step.Seed is int s ? new Random(s) : new Random();
+                continue;
+            }
+            if (step.WaitFor is string wanted)
+            {
+                _waitFor = wanted;
+                _waitForLeft = step.Within ?? int.MaxValue;
+                continue;
+            }
             if (step.Quit is true) { Finish(); return; }
             if (step.Screenshot is string shot)
             {

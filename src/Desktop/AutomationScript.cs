@@ -28,6 +28,12 @@ public sealed class AutomationScript
     /// <summary>Whether losing focus pauses the game during the script (off: a test window may never get focus).</summary>
     public bool PauseOnFocusLoss { get; init; }
 
+    /// <summary>The system language the game sees ("ko", "en"), whatever the environment's culture; the environment's when not given.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Seeds the play field's random numbers at start, so that runs repeat.</summary>
+    public int? Seed { get; init; }
+
     public List<AutomationStep> Steps { get; init; } = [];
 
     private static readonly JsonSerializerOptions Json = new()
@@ -65,6 +71,8 @@ public sealed class AutomationScript
     {
         if (Width < 64 || Height < 64 || Width > 8192 || Height > 8192) throw new FormatException("automation script: width and height must lie between 64 and 8192");
         if (MaxFrames < 1) throw new FormatException("automation script: maxFrames must be at least 1");
+        if (Language is not null && (Language.Length != 2 || !Language.All(char.IsAsciiLetterLower)))
+            throw new FormatException("automation script: language takes a two-letter code such as \"ko\" or \"en\"");
         for (int i = 0; i < Steps.Count; i++)
         {
             string? problem = Steps[i].Problem();
@@ -100,13 +108,38 @@ public sealed class AutomationStep
     /// <summary>Ends the script and closes the window (it also ends after its last step).</summary>
     public bool? Quit { get; init; }
 
+    /// <summary>Lets the game's autoplayer steer for this many frames, tapping the centre of the play field when it says so.</summary>
+    public int? Autoplay { get; init; }
+
+    /// <summary>With autoplay: ends the step early once the run's score has reached this.</summary>
+    public int? UntilScore { get; init; }
+
+    /// <summary>Taps the centre of the play field at random for this many frames (one chance in 20 a frame).</summary>
+    public int? RandomTaps { get; init; }
+
+    /// <summary>With randomTaps: the seed of the taps, so that they repeat.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Lets frames run until an active object of this name exists.</summary>
+    public string? WaitFor { get; init; }
+
+    /// <summary>With waitFor: the step fails when the object has not come within this many frames.</summary>
+    public int? Within { get; init; }
+
     internal string? Problem()
     {
         int actions = (Wait is null ? 0 : 1) + (UntilFrame is null ? 0 : 1) + (Tap is null ? 0 : 1) + (TapObject is null ? 0 : 1)
-            + (Press is null ? 0 : 1) + (Back is true ? 1 : 0) + (Screenshot is null ? 0 : 1) + (Quit is true ? 1 : 0);
-        if (actions != 1) return "a step has exactly one of wait, untilFrame, tap, tapObject, press, back, screenshot, quit";
+            + (Press is null ? 0 : 1) + (Back is true ? 1 : 0) + (Screenshot is null ? 0 : 1) + (Quit is true ? 1 : 0)
+            + (Autoplay is null ? 0 : 1) + (RandomTaps is null ? 0 : 1) + (WaitFor is null ? 0 : 1);
+        if (actions != 1) return "a step has exactly one of wait, untilFrame, tap, tapObject, press, back, screenshot, quit, autoplay, randomTaps, waitFor";
         if (Wait < 0) return "wait must not be negative";
         if (UntilFrame < 0) return "untilFrame must not be negative";
+        if (Autoplay < 0 || RandomTaps < 0) return "autoplay and randomTaps take a number of frames, not negative";
+        if (UntilScore is not null && Autoplay is null) return "untilScore goes with autoplay";
+        if (Seed is not null && RandomTaps is null) return "seed goes with randomTaps";
+        if (Within is not null && WaitFor is null) return "within goes with waitFor";
+        if (Within < 1) return "within must be at least 1";
+        if (WaitFor is { Length: 0 }) return "an object name must not be empty";
         if (Tap is not null && (Tap.Length != 2 || Tap.Any(v => !float.IsFinite(v)))) return "tap takes two numbers [x, y]";
         if (TapObject is { Length: 0 } || Press is { Length: 0 }) return "an object name must not be empty";
         if (Screenshot is not null)

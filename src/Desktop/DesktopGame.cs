@@ -181,7 +181,12 @@ public sealed class DesktopGame : Game
         }
         bool shooting = _automation?.PendingScreenshot is not null || _screenshotWanted;
         if (_automation?.PendingScreenshot is string shot)
+        {
             _automation.ScreenshotTaken(SaveScreenshot(shot, box));
+            // Writing the picture took real time; the fixed step must not make it up with a burst of
+            // frames, or a script's waits would not be the frames it says.
+            ResetElapsedTime();
+        }
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
