@@ -68,8 +68,8 @@ internal sealed partial class DialogTemplates
         UIButton right = Button(root, "NextBtn", Ui + "lobby/dadur_arrow", Centre, new Vector2(88, 88), new Vector2(305, 90), () => scroller.GoToPage(scroller.CurrentPage.CurrentValue + 1));
         scroller.PreviousButton = left;
         scroller.NextButton = right;
-        d.leftReddot = Image(root, "leftReddot", Common + "dadur_reddot", Centre, new Vector2(48, 48), new Vector2(-272, 124)).SceneObject;
-        d.rightReddot = Image(root, "rightReddot", Common + "dadur_reddot", Centre, new Vector2(48, 48), new Vector2(338, 124)).SceneObject;
+        d.leftReddot = Image(root, "leftReddot", Common + "dadur_reddot", Centre, new Vector2(48, 48), new Vector2(-332, 124)).SceneObject;
+        d.rightReddot = Image(root, "rightReddot", Common + "dadur_reddot", Centre, new Vector2(48, 48), new Vector2(332, 124)).SceneObject;
         d.leftReddot.SetActive(false);
         d.rightReddot.SetActive(false);
 
@@ -238,8 +238,8 @@ internal sealed partial class DialogTemplates
         d.Characterimg.PreserveAspect = true;
         d.Characterimg.Color = Color.Clear;
         d.Balloon = Image(panel.SceneObject, "Balloon", Ui + "result/dadur_result_balloon", Centre, new Vector2(360, 160), new Vector2(75, -190)).SceneObject;
-        // The balloon's text box lies between x 24-336 and y 16-112 of its picture.
-        d.BalloonText = Text(d.Balloon, "BalloonText", new Vector2(0, 0), new Vector2(300, 88), new Vector2(180, 64), 30, PanelText);
+        // The balloon's text box lies between x 24-336 and y 16-112 of its picture (from the top), above the tail.
+        d.BalloonText = Text(d.Balloon, "BalloonText", new Vector2(0, 0), new Vector2(300, 88), new Vector2(180, 96), 34, PanelText);
         d.Balloon.SetActive(false);
         d.BalloonText.SceneObject.SetActive(false);
         Button(root, "BackBtn", Ui + "result/dadur_btn_home", Centre, new Vector2(144, 144), new Vector2(-120, -470), d.OnBtnBack);
@@ -282,14 +282,15 @@ internal sealed partial class DialogTemplates
         d.BgmButton = OptionToggle(panel, "BgmBtn", o + "dadur_option_music_on", "str.ui.option.music", -180, d.OnBtnBgm);
         d.SfxButton = OptionToggle(panel, "SfxBtn", o + "dadur_option_sound_on", "str.ui.option.sound", 0, d.OnBtnSfx);
         d.VibrationButton = OptionToggle(panel, "VibrationBtn", o + "dadur_option_vibration_on", "str.ui.option.vibration", 180, d.OnBtnVibrate);
-        d.PushButton = Plate(panel, "PushBtn", "dadur_btn_blue", "str_ui_push_off", -135, 30, d.OnBtnPush);
-        d.LanguageButton = Plate(panel, "LanguageBtn", "dadur_btn_blue", "Korean", 135, 30, d.OnBtnLanguage);
-        Plate(panel, "MailBtn", "dadur_btn_green", "str.ui.option.mail", -135, -85, d.OnBtnMail);
-        Plate(panel, "CreditBtn", "dadur_btn_green", "str.ui.option.credit", 135, -85, d.OnBtnCredit);
-        d.TosButton = Plate(panel, "TosBtn", "dadur_btn_orange", "str.ui.option.terms", -135, -200, d.OnBtnTos);
-        d.privacyButton = Plate(panel, "PrivacyBtn", "dadur_btn_orange", "str.ui.option.privacy", 135, -200, d.OnBtnPrivacy);
-        Plate(panel, "CloudBtn", "dadur_btn_blue", "str.ui.option.cloud", -135, -315, d.OnBtnCloud);
-        d.RestoreBtn = Plate(panel, "RestoreBtn", "dadur_btn_blue", "str.ui.option.restore", 135, -315, d.OnBtnRestore);
+        d.PushButton = Plate(panel, "PushBtn", "dadur_btn_blue", "str_ui_push_off", -PlateX, 30, d.OnBtnPush);
+        d.LanguageButton = Plate(panel, "LanguageBtn", "dadur_btn_blue", "Korean", PlateX, 30, d.OnBtnLanguage);
+        Plate(panel, "MailBtn", "dadur_btn_green", "str.ui.option.mail", -PlateX, -85, d.OnBtnMail);
+        Plate(panel, "CreditBtn", "dadur_btn_green", "str.ui.option.credit", PlateX, -85, d.OnBtnCredit);
+        d.TosButton = Plate(panel, "TosBtn", "dadur_btn_orange", "str.ui.option.terms", -PlateX, -200, d.OnBtnTos);
+        d.privacyButton = Plate(panel, "PrivacyBtn", "dadur_btn_orange", "str.ui.option.privacy", PlateX, -200, d.OnBtnPrivacy);
+        // Restore stays hidden, so the cloud load has the last row to itself.
+        PlateButton(panel.SceneObject, "CloudBtn", "dadur_btn_blue", "str.ui.option.cloud", Centre, new Vector2(400, 96), new Vector2(0, -315), d.OnBtnCloud);
+        d.RestoreBtn = Plate(panel, "RestoreBtn", "dadur_btn_blue", "str.ui.option.restore", PlateX, -315, d.OnBtnRestore);
     }
 
     private static UIButton OptionToggle(UIRect panel, string name, string sprite, string caption, float x, Action onClick)
@@ -299,8 +300,11 @@ internal sealed partial class DialogTemplates
         return button;
     }
 
+    // Two columns of plates as wide as the panel's face allows, so longer labels keep their size.
+    private const float PlateX = 140;
+
     private static UIButton Plate(UIRect panel, string name, string plate, string key, float x, float y, Action onClick) =>
-        PlateButton(panel.SceneObject, name, plate, key, Centre, new Vector2(250, 96), new Vector2(x, y), onClick);
+        PlateButton(panel.SceneObject, name, plate, key, Centre, new Vector2(268, 96), new Vector2(x, y), onClick);
 
     private static void Credits(SceneObject root)
     {
