@@ -151,7 +151,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             var built = e.Built[i];
             changed = !ReferenceEquals(built.Collider, e.Colliders[i]) || built.Version != e.Colliders[i].ShapeVersion
-                   || ShapeScale(built.Collider, built.Scale) != ShapeScale(e.Colliders[i], scale);
+                   || !SameScale(ShapeScale(built.Collider, built.Scale), ShapeScale(e.Colliders[i], scale));
         }
         if (changed)
         {
@@ -171,8 +171,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
             if (built.Fixture is null) continue;
             bool on = built.Collider.IsActiveAndEnabled;
             // A disabled collider stops touching anything; enabling it again begins new contacts.
-            built.Fixture.CollidesWith = on ? Category.All : Category.None;
-            built.Fixture.IsSensor = built.Collider.IsTrigger;
+            // Setting the filter makes Aether re-check the fixture's contacts: only on a change.
+            Category wanted = on ? Category.All : Category.None;
+            if (built.Fixture.CollidesWith != wanted) built.Fixture.CollidesWith = wanted;
+            if (built.Fixture.IsSensor != built.Collider.IsTrigger) built.Fixture.IsSensor = built.Collider.IsTrigger;
         }
     }
 
@@ -202,6 +204,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
     /// mirrored, so turning its object about the vertical axis keeps the fixture and its
     /// contacts; rebuilding it would begin every contact it already has once more.
     /// </summary>
+    /// <summary>
+    /// Scales read back from a turning object's matrix differ in their last bits from step to
+    /// step; only a real change rebuilds a shape (and restarts its contacts).
+    /// </summary>
+    private static bool SameScale(NVector2 a, NVector2 b) =>
+        MathF.Abs(a.X - b.X) <= 1e-4f * MathF.Max(1f, MathF.Abs(a.X)) && MathF.Abs(a.Y - b.Y) <= 1e-4f * MathF.Max(1f, MathF.Abs(a.Y));
+
     private static NVector2 ShapeScale(Collider2D c, NVector2 scale) =>
         c is BoxCollider2D or CircleCollider2D && c.Offset.X == 0 ? new NVector2(MathF.Abs(scale.X), scale.Y) : scale;
 

@@ -51,6 +51,19 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_turning_trigger_that_keeps_touching_reports_its_contact_once()
+    {
+        Player(Vector2.Zero);
+        SceneObject mace = Box("iron", new Vector2(0.3f, 0), new Vector2(0.4f, 1.2f));
+        for (int i = 0; i < 90; i++)
+        {
+            mace.Transform.Rotate(new Vector3(0, 0, 7f));
+            _f.Host.Step();
+        }
+        Assert.Equal(["player.Trigger:iron", "iron.Trigger:player"], Triggers());
+    }
+
+    [Fact]
     public void Two_triggers_passed_in_one_step_report_two_contacts()
     {
         Player(Vector2.Zero);

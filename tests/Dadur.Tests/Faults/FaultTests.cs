@@ -80,10 +80,15 @@ public sealed class FaultTests : IDisposable
             {
                 SeedProgress();
                 first.Engine.LoadScene("PlayScene");
+                // The analytics check answers from a worker thread after some wall time, while frames run
+                // faster than the wall clock here: let it land, then time what the server costs.
+                WaitForAnalyticsCheck(first);
+                double signInStarted = first.Engine.RealTime;
                 Assert.True(first.Host.StepUntil(() => StartupDriving.LobbyOpen(first), 60 * 40, answerWait), "no lobby within 40 s");
                 // A stalled server holds the start-up for its 30 s limit, no longer; the others cost seconds at most.
-                if (fault == ServerFault.Slow) Assert.InRange(first.Engine.RealTime, 29, 32);
-                else Assert.InRange(first.Engine.RealTime, 0, 10);
+                double signIn = first.Engine.RealTime - signInStarted;
+                if (fault == ServerFault.Slow) Assert.InRange(signIn, 29, 31);
+                else Assert.InRange(signIn, 0, 10);
                 AssertOnlyTheLobby(first);
                 Assert.Equal(string.Empty, UserDataManager.instance.PublicKey);
 
@@ -125,6 +130,18 @@ public sealed class FaultTests : IDisposable
         {
             if (server is not null) await server.DisposeAsync();
         }
+    }
+
+    private static void WaitForAnalyticsCheck(GameTestHost game)
+    {
+        string file = Path.Combine(game.DataFolder, FileAnalyticsService.FileName);
+        for (int i = 0; i < 1000; i++)
+        {
+            if (File.Exists(file) && FileAnalyticsService.ReadEvents(file).Any(e => e.Name == "FUNNEL_RunApp")) return;
+            Thread.Sleep(5);
+            game.Host.Step();
+        }
+        Assert.Fail("the analytics check never answered");
     }
 
     private static bool RunToLobby(GameTestHost game, TimeSpan answerWait)
