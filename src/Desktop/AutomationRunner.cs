@@ -29,6 +29,14 @@ public sealed class AutomationRunner
     private Random? _randomTaps;
     private string? _waitFor;
     private int _waitForLeft;
+    private bool _steering;
+
+    // What the benchmarks read: the frame each waitFor was met at, and the sprites drawn per frame of play.
+    private readonly List<WaitMet> _waitsMet = [];
+    private readonly List<UIDrawItem> _items = new(256);
+    private long _playFrames;
+    private long _playSprites;
+    private int _playSpritesMax;
 
     /// <summary>One chance in this many that random taps tap in a frame (about three taps a second).</summary>
     public const int RandomTapChance = 20;
@@ -72,10 +80,16 @@ public sealed class AutomationRunner
                 else
                 {
                     _steerLeft--;
+                    CountSprites(engine);
                     bool tap = _autoPlayer is not null ? _autoPlayer.Decide(engine) : _randomTaps!.Next(RandomTapChance) == 0;
                     if (tap) engine.Input.QueueTap(new Vector2(box.Width / 2f, box.Height / 2f));
                     return;
                 }
+            }
+            if (_steering)
+            {
+                _steering = false;
+                Log.Info("####> automation play ends : frame " + engine.FrameCount + ", score " + (StaticObjects.playerCharacter?._score.Value ?? 0));
             }
             if (_waitFor is string name)
             {
@@ -85,6 +99,9 @@ public sealed class AutomationRunner
                     return;
                 }
                 _waitFor = null;
+                // The object was there when the last frame was drawn, so it has been on screen since that frame.
+                _waitsMet.Add(new WaitMet(_next, name, engine.FrameCount));
+                Log.Info("####> automation waitFor met : " + name + " at frame " + engine.FrameCount);
             }
             if (_untilFrame >= 0)
             {
@@ -101,6 +118,7 @@ public sealed class AutomationRunner
                 _untilScore = step.UntilScore;
                 _autoPlayer ??= new AutoPlayer();
                 _randomTaps = null;
+                BeginSteering(engine, "autoplay");
                 continue;
             }
             if (step.RandomTaps is int taps)
@@ -109,6 +127,7 @@ public sealed class AutomationRunner
                 _untilScore = null;
                 _autoPlayer = null;
                 _randomTaps = step.Seed is int s ? new Random(s) : new Random();
+                BeginSteering(engine, "randomTaps");
                 continue;
             }
             if (step.WaitFor is string wanted)
@@ -130,6 +149,54 @@ public sealed class AutomationRunner
                 return;
             }
         }
+    }
+
+    private void BeginSteering(Engine engine, string kind)
+    {
+        _steering = true;
+        Log.Info("####> automation play begins : " + kind + " " + _steerLeft + " frames at frame " + engine.FrameCount);
+    }
+
+    /// <summary>
+    /// Counts the sprites the host drew for the last frame, from the draw list as that frame left
+    /// it: the camera's background, each world sprite and quad, each interface image, and each
+    /// character of a text once per copy drawn (shadow, eight outline copies, the text itself).
+    /// </summary>
+    private void CountSprites(Engine engine)
+    {
+        int sprites = 0;
+        Camera? camera = engine.Drawing.MainCamera;
+        if (camera is not null)
+        {
+            sprites++;
+            IReadOnlyList<Renderer> renderers = engine.Drawing.VisibleRenderers();
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                if (renderers[i] is SpriteRenderer { Sprite: not null }) sprites++;
+                else if (renderers[i] is QuadBatchRenderer qb) sprites += qb.Quads.Count;
+            }
+        }
+        IReadOnlyList<UIRoot> roots = engine.Drawing.VisibleRoots();
+        for (int r = 0; r < roots.Count; r++)
+        {
+            _items.Clear();
+            roots[r].CollectGraphics(_items);
+            for (int i = 0; i < _items.Count; i++)
+            {
+                if (_items[i].Graphic is UIImage) sprites++;
+                else if (_items[i].Graphic is UIText text)
+                {
+                    int copies = 1 + (text.ShadowColor is null ? 0 : 1) + (text.OutlineColor is null ? 0 : 8);
+                    string t = text.Text;
+                    for (int c = 0; c < t.Length; c++)
+                        if (!char.IsWhiteSpace(t[c])) sprites += copies;
+                }
+            }
+        }
+        _items.Clear();
+        _playFrames++;
+        _playSprites += sprites;
+        if (sprites > _playSpritesMax) _playSpritesMax = sprites;
     }
 
     private static string? Act(Engine engine, Letterbox box, AutomationStep step)
@@ -199,7 +266,9 @@ public sealed class AutomationRunner
 
     private void Finish() => Finished = true;
 
-    /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs, start-up time and steady allocation.</summary>
+    private readonly record struct WaitMet(int Step, string Name, long Frame);
+
+    /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs, start-up time, steady allocation, the frames waits were met at and the sprites drawn per frame of play.</summary>
     public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame)
     {
         if (!Finished) Error ??= "the window closed before the script ended";
@@ -214,6 +283,10 @@ public sealed class AutomationRunner
             ["missingGlyphs"] = missingGlyphs.Select(c => "U+" + c.ToString("X4")).ToList(),
             ["firstFrameMs"] = firstFrameMilliseconds,
             ["bytesPerFrame"] = bytesPerFrame,
+            ["waitsMet"] = _waitsMet.Select(w => new Dictionary<string, object> { ["step"] = w.Step, ["name"] = w.Name, ["frame"] = w.Frame }).ToList(),
+            ["playFrames"] = _playFrames,
+            ["spritesPerPlayFrame"] = _playFrames == 0 ? null : Math.Round((double)_playSprites / _playFrames, 1),
+            ["spritesPerPlayFrameMax"] = _playFrames == 0 ? null : _playSpritesMax,
         };
         Directory.CreateDirectory(OutputFolder);
         File.WriteAllText(Path.Combine(OutputFolder, SummaryFile), JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
