@@ -32,6 +32,22 @@ public class ResourceStoreTests : IDisposable
         Assert.Null(_f.Engine.Resources.Load<TextAsset>(path));
     }
 
+    [Theory]
+    [InlineData("Data/table", true)]
+    [InlineData("Data/..hidden/x", true)]
+    [InlineData("Data/a..b", true)]
+    [InlineData("Data/./x", true)]
+    [InlineData("..", false)]
+    [InlineData("Data/..", false)]
+    [InlineData("Data\\..\\x", false)]
+    [InlineData("Data/x/../..", false)]
+    [InlineData("C:x", false)]
+    [InlineData("   ", false)]
+    public void Only_relative_paths_without_a_parent_step_are_safe(string path, bool safe)
+    {
+        Assert.Equal(safe, ResourceStore.IsSafePath(path));
+    }
+
     [Fact]
     public void Loading_a_folder_returns_its_assets_in_ordinal_path_order_including_subfolders()
     {

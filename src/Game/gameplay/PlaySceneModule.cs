@@ -30,7 +30,10 @@ internal sealed class PlaySceneModule : IGameModule
     {
         foreach (string model in Roster)
             engine.RegisterTemplate(new Template(CharacterPath(model), root => BuildCharacter(root, model)));
-        engine.RegisterTemplate(new Template(PlayerCharacter.TapEffect, BuildTapEffect));
+        // The ring's frames are looked up once, at its first tap, and shared by every ring after.
+        SpriteAnimation? click = null;
+        engine.RegisterTemplate(new Template(PlayerCharacter.TapEffect,
+            root => BuildTapEffect(root, click ??= new SpriteAnimation("click", Frames(root.Engine, "RemoteResources/UiResources/result/click/click_", 4), 20f, loop: false))));
         engine.RegisterScene(SceneName, BuildScene);
     }
 
@@ -81,15 +84,15 @@ internal sealed class PlaySceneModule : IGameModule
     }
 
     /// <summary>The ring that marks a tap: four frames at 20 a second, played once.</summary>
-    private static void BuildTapEffect(SceneObject root)
+    private static void BuildTapEffect(SceneObject root, SpriteAnimation click)
     {
         UIRect rect = root.AddComponent<UIRect>();
         rect.SizeDelta = new Vector2(160, 160);
         UIImage image = root.AddComponent<UIImage>();
         image.RaycastTarget = false;
         SpriteAnimator animator = root.AddComponent<SpriteAnimator>();
-        animator.AddState(new SpriteAnimation("click", Frames(root.Engine, "RemoteResources/UiResources/result/click/click_", 4), 20f, loop: false));
-        animator.DefaultState = "click";
+        animator.AddState(click);
+        animator.DefaultState = click.Name;
     }
 
     private static UIText Label(SceneObject parent, string name, float y, Vector2 size, float fontSize, Color color)

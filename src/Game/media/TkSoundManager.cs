@@ -14,6 +14,7 @@ public sealed class TkSoundManager : SceneSingleton<TkSoundManager>
     private const string ClipFolder = "SoundResources/";
 
     private readonly List<AudioPlayer> _audioSources = [];
+    private readonly Dictionary<string, string> _clipPaths = new(StringComparer.Ordinal);
     private readonly Random _random = new();
 
     /// <summary>The music player, made on the first music request.</summary>
@@ -31,15 +32,25 @@ public sealed class TkSoundManager : SceneSingleton<TkSoundManager>
             .AddTo(this);
     }
 
+    private string ClipPath(string soundName)
+    {
+        if (!_clipPaths.TryGetValue(soundName, out string? path)) _clipPaths[soundName] = path = ClipFolder + soundName;
+        return path;
+    }
+
     /// <summary>Plays an effect, or with <paramref name="isLoop"/> the name as music. Returns the player used, or none.</summary>
     public AudioPlayer? PlaySound(string soundName, bool isLoop)
     {
         if (isLoop) return PlayBgm([soundName]);
 
+        AudioClip? clip = Engine.Resources.Load<AudioClip>(ClipPath(soundName));
+        // A free player that last played the same clip keeps its voice and only restarts it.
         AudioPlayer? player = null;
         foreach (AudioPlayer p in _audioSources)
         {
-            if (!p.IsPlaying) { player = p; break; }
+            if (p.IsPlaying) continue;
+            player ??= p;
+            if (ReferenceEquals(p.Clip, clip)) { player = p; break; }
         }
         if (player is null)
         {
@@ -49,7 +60,6 @@ public sealed class TkSoundManager : SceneSingleton<TkSoundManager>
             _audioSources.Add(player);
         }
 
-        AudioClip? clip = Engine.Resources.Load<AudioClip>(ClipFolder + soundName);
         if (clip is null)
         {
             Log.Error("sound no exist : " + soundName);

@@ -82,12 +82,12 @@ public sealed class AudioPlayer : Behaviour
     public bool IsPlaying => _voice is not null && _voice.IsPlaying;
     public bool IsPaused => _paused;
 
-    /// <summary>Plays the clip from its start.</summary>
+    /// <summary>Plays the clip from its start. The player's voice is kept and restarted while its clip stays the same.</summary>
     public void Play()
     {
         if (_clip is null) return;
-        _voice?.Dispose();
-        _voice = Engine.Audio.CreateVoice(_clip);
+        if (_voice is null) _voice = Engine.Audio.CreateVoice(_clip);
+        else _voice.Stop();
         _voice.Volume = _volume;
         _voice.Loop = _loop;
         _voice.Play();

@@ -43,6 +43,8 @@ public sealed partial class Engine : IDisposable
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Behaviour> _pendingBehaviourDestroy = [];
     private readonly List<Behaviour> _pendingAwake = [];
+    private readonly List<SceneObject> _destroyBatch = [];
+    private readonly Stack<List<Behaviour>> _behaviourLists = new();
     private readonly Dictionary<string, Action<Engine>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
@@ -303,22 +305,35 @@ public sealed partial class Engine : IDisposable
     {
         _buildDepth++;
         try { build(); }
-        finally
-        {
-            _buildDepth--;
-            if (_buildDepth == 0) FlushPendingAwake();
-        }
+        finally { EndBuild(); }
+    }
+
+    private void EndBuild()
+    {
+        _buildDepth--;
+        if (_buildDepth == 0) FlushPendingAwake();
     }
 
     private void FlushPendingAwake()
     {
         while (_pendingAwake.Count > 0)
         {
-            Behaviour[] batch = _pendingAwake.ToArray();
+            // A creation hook may build again, which flushes in turn: each flush takes its own list.
+            List<Behaviour> batch = RentBehaviourList();
+            batch.AddRange(_pendingAwake);
             _pendingAwake.Clear();
             foreach (Behaviour b in batch)
                 if (!b.IsDestroyed && b.SceneObject.ActiveInHierarchy) Awaken(b);
+            ReturnBehaviourList(batch);
         }
+    }
+
+    private List<Behaviour> RentBehaviourList() => _behaviourLists.Count > 0 ? _behaviourLists.Pop() : [];
+
+    private void ReturnBehaviourList(List<Behaviour> list)
+    {
+        list.Clear();
+        _behaviourLists.Push(list);
     }
 
     public void RegisterTemplate(Template template) => _templates[template.Path] = template;
@@ -334,14 +349,16 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public SceneObject Instantiate(Template template, Transform? parent = null, bool worldPositionStays = false)
     {
-        SceneObject root = null!;
-        Build(() =>
+        SceneObject root;
+        _buildDepth++;
+        try
         {
             root = new SceneObject(this, template.Name);
             template.BuildInto(root);
-            root.Name = template.Name + "(Clone)";
+            root.Name = template.CloneName;
             if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
-        });
+        }
+        finally { EndBuild(); }
         return root;
     }
 
@@ -373,15 +390,19 @@ public sealed partial class Engine : IDisposable
         {
             if (_pendingBehaviourDestroy.Count > 0)
             {
-                Behaviour[] behaviours = _pendingBehaviourDestroy.ToArray();
+                List<Behaviour> behaviours = RentBehaviourList();
+                behaviours.AddRange(_pendingBehaviourDestroy);
                 _pendingBehaviourDestroy.Clear();
                 foreach (Behaviour b in behaviours) DestroyBehaviourNow(b);
+                ReturnBehaviourList(behaviours);
             }
             if (_pendingDestroy.Count > 0)
             {
-                SceneObject[] objects = _pendingDestroy.ToArray();
+                // Destroy hooks may destroy more; those wait for the next pass of the loop.
+                _destroyBatch.AddRange(_pendingDestroy);
                 _pendingDestroy.Clear();
-                foreach (SceneObject o in objects) DestroyNow(o);
+                foreach (SceneObject o in _destroyBatch) DestroyNow(o);
+                _destroyBatch.Clear();
             }
         }
         CompactBehaviourLists();
@@ -409,7 +430,10 @@ public sealed partial class Engine : IDisposable
         bool selfActive = active && obj.ActiveSelf;
         for (int i = obj.Transform.ChildCount - 1; i >= 0; i--)
             DestroySubtree(obj.Transform.GetChild(i).SceneObject, selfActive);
-        foreach (Behaviour b in obj.Behaviours.ToArray()) FinishBehaviour(b, selfActive);
+        List<Behaviour> behaviours = RentBehaviourList();
+        behaviours.AddRange(obj.Behaviours);
+        foreach (Behaviour b in behaviours) FinishBehaviour(b, selfActive);
+        ReturnBehaviourList(behaviours);
         obj.IsDestroyed = true;
         obj.IsDestroyPending = false;
         _objects.Remove(obj);

@@ -15,11 +15,15 @@ public sealed class Template
     {
         Path = path;
         Name = name ?? path[(path.LastIndexOf('/') + 1)..];
+        CloneName = Name + "(Clone)";
         _build = build;
     }
 
     public string Path { get; }
     public string Name { get; }
+
+    /// <summary>The name of an instance's root.</summary>
+    public string CloneName { get; }
 
     internal void BuildInto(SceneObject root) => _build(root);
 }

@@ -148,8 +148,14 @@ public sealed class ResourceStore
     {
         if (string.IsNullOrWhiteSpace(path)) return false;
         if (Path.IsPathRooted(path) || path.Contains(':')) return false;
-        foreach (string part in path.Replace('\\', '/').Split('/'))
-            if (part == "..") return false;
+        // No part between separators (either slash) may be "..".
+        int start = 0;
+        for (int i = 0; i <= path.Length; i++)
+        {
+            if (i < path.Length && path[i] != '/' && path[i] != '\\') continue;
+            if (i - start == 2 && path[start] == '.' && path[start + 1] == '.') return false;
+            start = i + 1;
+        }
         return true;
     }
 

@@ -63,20 +63,24 @@ public sealed class UIRect : Behaviour
     /// <summary>The parent's local rectangle and the matrix from this object's space to screen pixels.</summary>
     public (UIRectangle Rect, Matrix3x2 ToScreen) Placement()
     {
-        var chain = new List<SceneObject>();
+        // First walk: up to the root, counting the objects below it. Second walk: from the
+        // outermost of them down to this one, each found by climbing from here (chains are short).
         UIRoot? root = null;
+        int depth = 0;
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
             root = t.SceneObject.GetComponent<UIRoot>();
             if (root is not null) break;
-            chain.Add(t.SceneObject);
+            depth++;
         }
         Vector2 rootSize = root?.Size ?? Engine.Screen.Size;
         UIRectangle rect = new(0, 0, rootSize.X, rootSize.Y);
         Matrix3x2 toScreen = Matrix3x2.CreateScale(root?.Scale ?? 1f);
-        for (int i = chain.Count - 1; i >= 0; i--)
+        for (int level = depth - 1; level >= 0; level--)
         {
-            UIRect? r = chain[i].GetComponent<UIRect>();
+            Transform t = Transform;
+            for (int up = 0; up < level; up++) t = t.Parent!;
+            UIRect? r = t.SceneObject.GetComponent<UIRect>();
             if (r is null) continue;
             toScreen = r.MatrixInParent(rect) * toScreen;
             rect = r.LocalRectangle(rect.Width, rect.Height);
