@@ -6,14 +6,18 @@ namespace Dadur.Bench;
 
 public readonly record struct PlayResult(
     string Mode, int Frames, int Score, double FramesPerSecond, double MeanFrameMicroseconds,
-    double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames, double BytesPerSpawnFrame, int SpawnFrames);
+    double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames, double BytesPerSpawnFrame, int SpawnFrames,
+    double BytesPerSteadyFrame, int SteadyFrames);
 
 /// <summary>
 /// A full run of the real play scene on the headless host: the game's resources and tables, the
 /// autoplayer tapping, from the tap prompt to the first crash or the score cap. Only the engine's
 /// frames are timed and counted (the autoplayer's look-ahead is left out). Allocation is read on
 /// the main thread for every frame after the warm-up, and split into frames in which new objects
-/// came (obstacles, bubbles, effects) and frames in which none did.
+/// came (obstacles, bubbles, effects) and frames in which none did ("quiet"). An object made late
+/// in a frame (by a frame stream) has its before-first-frame hooks and its first physics body in
+/// the next frame, so part of its cost lands in a quiet frame; "steady" frames are the quiet ones
+/// that do not follow a spawn, the frames of pure steady play.
 /// </summary>
 public static class PlayBenchmark
 {
@@ -47,8 +51,9 @@ public static class PlayBenchmark
             var bot = new AutoPlayer();
             var centre = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
             PlayerCharacter c = StaticObjects.playerCharacter ?? throw new InvalidOperationException("no character");
-            long ticks = 0, bytes = 0, quietBytes = 0, spawnBytes = 0;
-            int frames = 0, quiet = 0, spawn = 0;
+            long ticks = 0, bytes = 0, quietBytes = 0, spawnBytes = 0, steadyBytes = 0;
+            int frames = 0, quiet = 0, spawn = 0, steady = 0;
+            bool spawnedBefore = false;
             var clock = new Stopwatch();
             for (int f = 0; f < maxFrames && !c.isDead && c._score.Value < scoreCap; f++)
             {
@@ -59,18 +64,25 @@ public static class PlayBenchmark
                 host.Step();
                 clock.Stop();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                bool spawned = engine.ObjectCount > objects, followsSpawn = spawnedBefore;
+                spawnedBefore = spawned;
                 if (f < WarmUpFrames) continue;
                 frames++;
                 ticks += clock.ElapsedTicks;
                 bytes += allocated;
-                if (engine.ObjectCount > objects) { spawn++; spawnBytes += allocated; }
-                else { quiet++; quietBytes += allocated; }
+                if (spawned) { spawn++; spawnBytes += allocated; }
+                else
+                {
+                    quiet++;
+                    quietBytes += allocated;
+                    if (!followsSpawn) { steady++; steadyBytes += allocated; }
+                }
             }
             if (engine.ExceptionCount != 0) throw new InvalidOperationException(engine.ExceptionCount + " exceptions in the run");
             double seconds = (double)ticks / Stopwatch.Frequency;
             return new PlayResult(mode == MainGame.PlayMode.Mode_Hard ? "hard" : "normal", frames, c._score.Value,
                 frames / seconds, seconds * 1e6 / frames,
-                (double)bytes / frames, quiet == 0 ? 0 : (double)quietBytes / quiet, quiet, spawn == 0 ? 0 : (double)spawnBytes / spawn, spawn);
+                (double)bytes / frames, PerFrame(quietBytes, quiet), quiet, PerFrame(spawnBytes, spawn), spawn, PerFrame(steadyBytes, steady), steady);
         }
         finally
         {
@@ -81,4 +93,6 @@ public static class PlayBenchmark
             catch (IOException) { }
         }
     }
+
+    private static double PerFrame(long bytes, int frames) => frames == 0 ? 0 : (double)bytes / frames;
 }
