@@ -40,7 +40,7 @@ public sealed partial class GameReadyDialog : UIDialog
     {
         base.Start();
         GameCenterBtn?.SetActive(false);
-        Sounds.Music("bgm_lobby3");
+        GameSound.Music("bgm_lobby3");
         if (UserDataType.CanPlayHardMode.Get().Value >= 1) HardModeLock?.SetActive(false);
         AnalyticsManager.instance.ProceedFunnelEvent(FunnelEvent.FUNNEL_InLobby, 0);
         SetBannerHeight();
@@ -151,7 +151,7 @@ public sealed partial class GameReadyDialog : UIDialog
             CloseDialog();
         }
         else Notice("str.cant.play.character");
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
     }
 
     /// <summary>A tap on the lock over the hard-mode button says how to open it.</summary>
@@ -166,7 +166,7 @@ public sealed partial class GameReadyDialog : UIDialog
 
     public void OnBtnOption()
     {
-        Sounds.Effect("effect_popup");
+        GameSound.Play("effect_popup");
         UIDialogManager.instance.CreateDialog<OptionDialog>();
     }
 

@@ -30,7 +30,7 @@ public sealed class GameResultDialog : UIDialog
 
     protected override void Start()
     {
-        Sounds.Music("bgm_gameover");
+        GameSound.Music("bgm_gameover");
         base.Start();
         AnalyticsManager.instance.ProceedFunnelEvent(FunnelEvent.FUNNEL_Result, 0);
     }
@@ -52,7 +52,7 @@ public sealed class GameResultDialog : UIDialog
                 analytics.PushBestScoreCountHard((int)UserDataType.BestRankCountHard.Get().Value);
                 Celebrate();
             }
-            else Sounds.Effect(score >= 10 ? "gameovergood" : "gameoverbad");
+            else GameSound.Play(score >= 10 ? "gameovergood" : "gameoverbad");
             ShowBest(best.Value);
             analytics.PushScoreHard(score);
             analytics.PushAvgScoreHard((int)total.Value / 5);
@@ -69,7 +69,7 @@ public sealed class GameResultDialog : UIDialog
                 analytics.PushBestScoreCount((int)UserDataType.BestRankCount.Get().Value);
                 Celebrate();
             }
-            else Sounds.Effect(score >= 10 ? "gameovergood" : "gameoverbad");
+            else GameSound.Play(score >= 10 ? "gameovergood" : "gameoverbad");
             ShowBest(best.Value);
             Setting? open = SettingData.Get("open_hardmode_score");
             if (UserDataManager.instance[UserDataType.CanPlayHardMode] < 1 && open is not null && open.value <= score)
@@ -81,7 +81,7 @@ public sealed class GameResultDialog : UIDialog
 
     private void NewBest(EncReactiveData<double> best, UserDataType count, int score)
     {
-        Sounds.Effect("newrecord");
+        GameSound.Play("newrecord");
         best.Value = score;
         NewBadge?.SetActive(true);
         count.Get().Value += 1;
@@ -162,7 +162,7 @@ public sealed class GameResultDialog : UIDialog
 
     public void OnBtnBack()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         ClearResultFlags();
         CloseDialog();
     }
@@ -171,7 +171,7 @@ public sealed class GameResultDialog : UIDialog
     {
         UserDataType.PlayCount.Get().Value += 1;
         UserDataType.GameCountPerSession.Get().Value += 1;
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         UserDataManager.instance[UserDataType.PlayGameCount] += 1;
         ClearResultFlags();
         _retry = true;

@@ -76,7 +76,7 @@ public sealed class PauseDialog : UIDialog
 
     public void OnBtnPause()
     {
-        Sounds.Effect("effect_popup");
+        GameSound.Play("effect_popup");
         StaticObjects.isStop = true;
         UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
     }
@@ -112,13 +112,13 @@ public sealed class IngameOptionDialog : UIDialog
 
     private static void Toggle(UIButton? button, UserDataType slot, string sprite)
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         Toggles.Flip(button, slot, Pause + sprite + "_on", Pause + sprite + "_off");
     }
 
     public void OnBtnContinue()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         CloseDialog();
         UIDialogManager.instance.CreateDialog<CountDialog>();
         StaticObjects.isStop = false;
@@ -135,7 +135,7 @@ public sealed class IngameOptionDialog : UIDialog
 
     public void OnBtnHome()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         SceneManager.LoadScene("PlayScene");
         Time.TimeScale = 1;
     }

@@ -51,13 +51,13 @@ public sealed partial class OptionDialog : UIDialog
 
     private static void Toggle(UIButton? button, UserDataType slot, string sprite)
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         Toggles.Flip(button, slot, Option + sprite + "_on", Option + sprite + "_off");
     }
 
     public void OnBtnPush()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         bool on = !UserSettingData.LocalPushSwitch.Get<bool>();
         UserSettingData.LocalPushSwitch.Set(on);
         SetLabel(PushButton, PushKey(on));
@@ -66,7 +66,7 @@ public sealed partial class OptionDialog : UIDialog
 
     public void OnBtnLanguage()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         EncReactiveData<double> language = UserDataType.Language.Get();
         language.Value = language.Value >= 1 ? 0 : 1;
         SetLabel(LanguageButton, LanguageKey());
@@ -89,13 +89,13 @@ public sealed partial class OptionDialog : UIDialog
 
     public void OnBtnMail()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         Engine.Device.OpenUrl("mailto:" + GameSettings.Current.SupportMail + "?subject=");
     }
 
     public void OnBtnTos()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         GameSettings s = GameSettings.Current;
         Open(IsKoreanDevice ? s.TermsUrlKorean : s.TermsUrl);
     }
@@ -116,13 +116,13 @@ public sealed partial class OptionDialog : UIDialog
 
     public void OnBtnCredit()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         UIDialogManager.instance.CreateDialog<CreditDialog>();
     }
 
     public void OnBtnClose()
     {
-        Sounds.Effect("effect_button");
+        GameSound.Play("effect_button");
         CloseDialog();
     }
 }

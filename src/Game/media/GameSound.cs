@@ -2,7 +2,7 @@ using System.Collections.Generic;
 
 namespace Dadur;
 
-/// <summary>The sounds of the play field, through the scene's sound manager.</summary>
+/// <summary>The game's sounds by name, through the scene's sound manager: effects and the looping music.</summary>
 internal static class GameSound
 {
     public static void Play(string name) => TkSoundManager.instance.PlaySound(name, false);
