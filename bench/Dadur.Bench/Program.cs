@@ -6,7 +6,8 @@ using Dadur.Bench;
 // Usage: dotnet run -c Release --project bench/Dadur.Bench [-- frames]   the engine's scenes
 //        dotnet run -c Release --project bench/Dadur.Bench -- play         full runs of the play scene
 //        dotnet run -c Release --project bench/Dadur.Bench -- all          both, then the window figures
-//                                                                           (bench/Dadur.StartupBench, needs a display)
+//                                                                           (bench/Dadur.StartupBench: start-up to the
+//                                                                           lobby, a minute of play; needs a display)
 string what = args.Length > 0 && !int.TryParse(args[0], out _) ? args[0] : "engine";
 int frames = args.Length > 0 && int.TryParse(args[^1], out int n) ? n : 10_000;
 
@@ -39,8 +40,13 @@ if (what == "all")
         Console.WriteLine("window figures left out: no display (start Xvfb and set DISPLAY)");
     else
     {
-        using Process p = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { "run", "-c", "Release", "--project", startup }, UseShellExecute = false })!;
+        // Start-up to the lobby, then a minute of play of each window (about 8 minutes in all).
+        Console.WriteLine("Window figures (bench/Dadur.StartupBench, the game against a bare MonoGame window):");
+        var info = new ProcessStartInfo("dotnet") { ArgumentList = { "run", "-c", "Release", "--project", startup, "--", "all" }, UseShellExecute = false };
+        info.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
+        using Process p = Process.Start(info)!;
         p.WaitForExit();
+        if (p.ExitCode != 0) Console.WriteLine("window figures failed (exit code " + p.ExitCode + ")");
     }
 }
 Console.WriteLine("Stopwatch resolution: " + (1e9 / Stopwatch.Frequency).ToString("N0") + " ns");
