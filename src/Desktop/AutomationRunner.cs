@@ -38,6 +38,15 @@ public sealed class AutomationRunner
     private long _playSprites;
     private int _playSpritesMax;
 
+    // Steady play: the frames of a steer step after its first SteadyAfterFrames, and what they allocated.
+    private int _steerFrame;
+    private bool _frameIsSteady;
+    private long _steadyFrames;
+    private long _steadyBytes;
+
+    /// <summary>Frames of a steer step left out of the steady allocation: the run's first obstacles, glyphs, textures and sounds.</summary>
+    public const int SteadyAfterFrames = 600;
+
     /// <summary>One chance in this many that random taps tap in a frame (about three taps a second).</summary>
     public const int RandomTapChance = 20;
 
@@ -65,6 +74,7 @@ public sealed class AutomationRunner
     /// <summary>Carries out what is due before the engine's next frame.</summary>
     public void BeforeFrame(Engine engine, Letterbox box)
     {
+        _frameIsSteady = false;
         if (Finished || PendingScreenshot is not null) return;
         if (engine.FrameCount >= _script.MaxFrames)
         {
@@ -80,6 +90,7 @@ public sealed class AutomationRunner
                 else
                 {
                     _steerLeft--;
+                    _frameIsSteady = ++_steerFrame > SteadyAfterFrames;
                     CountSprites(engine);
                     bool tap = _autoPlayer is not null ? _autoPlayer.Decide(engine) : _randomTaps!.Next(RandomTapChance) == 0;
                     if (tap) engine.Input.QueueTap(new Vector2(box.Width / 2f, box.Height / 2f));
@@ -154,6 +165,7 @@ public sealed class AutomationRunner
     private void BeginSteering(Engine engine, string kind)
     {
         _steering = true;
+        _steerFrame = 0;
         Log.Info("####> automation play begins : " + kind + " " + _steerLeft + " frames at frame " + engine.FrameCount);
     }
 
@@ -248,6 +260,20 @@ public sealed class AutomationRunner
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>
+    /// Called by the host after each drawn frame without a screenshot with what the main thread
+    /// allocated for it (update and draw); counted when the frame belongs to steady play.
+    /// </summary>
+    public void FrameMeasured(long bytes)
+    {
+        if (!_frameIsSteady) return;
+        _steadyFrames++;
+        _steadyBytes += bytes;
+    }
+
+    /// <summary>Bytes allocated per frame of steady play (steer frames after the first <see cref="SteadyAfterFrames"/>), or null without such frames.</summary>
+    public double? BytesPerSteadyFrame => _steadyFrames == 0 ? null : (double)_steadyBytes / _steadyFrames;
+
     /// <summary>Called by the host after it wrote (or failed to write) the pending screenshot.</summary>
     public void ScreenshotTaken(string? error)
     {
@@ -283,6 +309,8 @@ public sealed class AutomationRunner
             ["missingGlyphs"] = missingGlyphs.Select(c => "U+" + c.ToString("X4")).ToList(),
             ["firstFrameMs"] = firstFrameMilliseconds,
             ["bytesPerFrame"] = bytesPerFrame,
+            ["bytesPerFrameSteady"] = BytesPerSteadyFrame is double steady ? Math.Round(steady, 1) : null,
+            ["steadyFrames"] = _steadyFrames,
             ["waitsMet"] = _waitsMet.Select(w => new Dictionary<string, object> { ["step"] = w.Step, ["name"] = w.Name, ["frame"] = w.Frame }).ToList(),
             ["playFrames"] = _playFrames,
             ["spritesPerPlayFrame"] = _playFrames == 0 ? null : Math.Round((double)_playSprites / _playFrames, 1),

@@ -198,8 +198,10 @@ public sealed class DesktopGame : Game
         base.Draw(gameTime);
         if (engine.FrameCount > WarmUpFrames && _frameStart > 0 && !shooting)
         {
-            _frameAllocations += GC.GetAllocatedBytesForCurrentThread() - _frameStart;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
+            _frameAllocations += bytes;
             _measuredFrames++;
+            _automation?.FrameMeasured(bytes);
         }
     }
 
