@@ -6,12 +6,18 @@ namespace Dadur.Desktop;
 /// <summary>
 /// Plays clips through MonoGame's audio (OpenAL). Where there is no audio device, or a clip
 /// cannot be decoded, voices keep their state silently as the headless host's do, so the game
-/// runs the same without sound.
+/// runs the same without sound. A clip is decoded once; the sound instances of voices that were
+/// let go are kept, stopped, for the clip's next voice, so objects that come and go in play
+/// (bubbles, the scoring chime) do not make a new instance each time.
 /// </summary>
 public sealed class DesktopAudioBackend : IAudioBackend
 {
     private readonly HeadlessAudioBackend _silent = new();
+    /// <summary>Stopped instances kept for a clip's next voices; more than this are disposed.</summary>
+    public const int SparePerClip = 8;
+
     private readonly List<DeviceVoice> _voices = [];
+    private readonly List<ClipSound> _sounds = [];
     private bool _deviceFailed;
 
     /// <summary>False once the audio device was found missing; every voice is silent then.</summary>
@@ -23,14 +29,14 @@ public sealed class DesktopAudioBackend : IAudioBackend
         {
             try
             {
-                SoundEffect? effect = clip.HostSound as SoundEffect;
-                if (effect is null)
+                if (clip.HostSound is not ClipSound sound)
                 {
                     using FileStream stream = File.OpenRead(clip.File);
-                    effect = SoundEffect.FromStream(stream);
-                    clip.HostSound = effect;
+                    sound = new ClipSound(SoundEffect.FromStream(stream));
+                    clip.HostSound = sound;
+                    _sounds.Add(sound);
                 }
-                var voice = new DeviceVoice(this, effect.CreateInstance());
+                var voice = new DeviceVoice(this, sound, sound.Take());
                 _voices.Add(voice);
                 return voice;
             }
@@ -53,51 +59,99 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
     public void Dispose()
     {
-        foreach (DeviceVoice v in _voices.ToArray()) v.Dispose();
+        for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
+        foreach (ClipSound sound in _sounds) sound.DisposeSpares();
+        _sounds.Clear();
         _silent.Dispose();
     }
 
-    private sealed class DeviceVoice(DesktopAudioBackend owner, SoundEffectInstance instance) : IAudioVoice
+    /// <summary>A decoded clip and the stopped instances its released voices left behind.</summary>
+    private sealed class ClipSound(SoundEffect effect)
+    {
+        private readonly Stack<SoundEffectInstance> _spare = new(SparePerClip);
+
+        /// <summary>A stopped instance at full volume, not looping: a kept one, or a new one.</summary>
+        public SoundEffectInstance Take()
+        {
+            if (!_spare.TryPop(out SoundEffectInstance? instance)) return effect.CreateInstance();
+            instance.Volume = 1f;
+            instance.IsLooped = false;
+            return instance;
+        }
+
+        /// <summary>Stops an instance and keeps it for the next voice, or disposes it when enough are kept.</summary>
+        public void Give(SoundEffectInstance instance)
+        {
+            if (instance.IsDisposed) return;
+            instance.Stop();
+            if (_spare.Count < SparePerClip) _spare.Push(instance);
+            else instance.Dispose();
+        }
+
+        public void DisposeSpares()
+        {
+            while (_spare.TryPop(out SoundEffectInstance? instance)) instance.Dispose();
+        }
+    }
+
+    /// <summary>One voice over an instance; once disposed it does nothing, as its instance may serve another voice.</summary>
+    private sealed class DeviceVoice(DesktopAudioBackend owner, ClipSound sound, SoundEffectInstance instance) : IAudioVoice
     {
         private bool _disposed;
+        private float _volume = 1f;
+        private bool _loop;
 
         public float Volume
         {
-            get => instance.Volume;
-            set => instance.Volume = Math.Clamp(value, 0f, 1f);
+            get => _disposed ? _volume : instance.Volume;
+            set
+            {
+                _volume = Math.Clamp(value, 0f, 1f);
+                if (!_disposed) instance.Volume = _volume;
+            }
         }
 
         public bool Loop
         {
-            get => instance.IsLooped;
-            set => instance.IsLooped = value;
+            get => _disposed ? _loop : instance.IsLooped;
+            set
+            {
+                _loop = value;
+                if (!_disposed) instance.IsLooped = value;
+            }
         }
 
         public bool IsPlaying => !_disposed && instance.State == SoundState.Playing;
 
         public void Play()
         {
+            if (_disposed) return;
             try { instance.Play(); }
             catch (InstancePlayLimitException) { Log.Warning("####> too many sounds at once, one is skipped"); }
         }
 
         public void Pause()
         {
-            if (instance.State == SoundState.Playing) instance.Pause();
+            if (!_disposed && instance.State == SoundState.Playing) instance.Pause();
         }
 
         public void Resume()
         {
-            if (instance.State == SoundState.Paused) instance.Resume();
+            if (!_disposed && instance.State == SoundState.Paused) instance.Resume();
         }
 
-        public void Stop() => instance.Stop();
+        public void Stop()
+        {
+            if (!_disposed) instance.Stop();
+        }
 
         public void Dispose()
         {
             if (_disposed) return;
+            _volume = instance.Volume;
+            _loop = instance.IsLooped;
             _disposed = true;
-            instance.Dispose();
+            sound.Give(instance);
             owner.Remove(this);
         }
     }
