@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
+using static Dadur.Desktop.Tests.Pixels;
 
 namespace Dadur.Desktop.Tests;
 
@@ -40,7 +41,7 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
         };
         File.WriteAllText(Path.Combine(_folder, "script.json"), JsonSerializer.Serialize(script));
 
-        (int exit, string output) = RunHost(display.Display, Path.Combine(_folder, "script.json"));
+        (int exit, string output, _) = DesktopHostProcess.Run(display.Display, Path.Combine(_folder, "script.json"), TimeSpan.FromSeconds(45));
 
         string shots = Path.Combine(_folder, "shots");
         string summaryFile = Path.Combine(shots, AutomationRunner.SummaryFile);
@@ -85,28 +86,6 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
         Assert.True(Difference(tapped, back, button) > 100, "the back key did not reach the scene");
     }
 
-    private static (int Exit, string Output) RunHost(string displayName, string scriptFile)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Dadur.Desktop.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { dll, "--automation", scriptFile }) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = displayName;
-        using Process p = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(45)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window did not close within 45 s:\n" + output);
-        }
-        p.WaitForExit();
-        lock (output) return (p.ExitCode, output.ToString());
-    }
-
     /// <summary>A rectangle of reference pixels (centre and size, origin lower-left) in window pixels.</summary>
     private static SKRectI Rect((Vector2 Centre, Vector2 Size) r)
     {
@@ -116,32 +95,8 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
         return new SKRectI((int)left, (int)top, (int)right, (int)bottom);
     }
 
-    private static SKBitmap Load(string file)
-    {
-        Assert.True(File.Exists(file), "no screenshot " + Path.GetFileName(file));
-        return SKBitmap.Decode(file);
-    }
-
-    private static int Count(SKBitmap b, SKRectI r, Func<SKColor, bool> test)
-    {
-        int n = 0;
-        for (int y = r.Top; y < r.Bottom; y++)
-            for (int x = r.Left; x < r.Right; x++)
-                if (test(b.GetPixel(x, y))) n++;
-        return n;
-    }
-
     private static int Difference(SKBitmap a, SKBitmap b, SKRectI r) =>
         Enumerable.Range(r.Top, r.Height).Sum(y => Enumerable.Range(r.Left, r.Width).Count(x => a.GetPixel(x, y) != b.GetPixel(x, y)));
-
-    private static int DistinctColours(SKBitmap b)
-    {
-        var seen = new HashSet<uint>();
-        for (int y = 0; y < b.Height; y += 2)
-            for (int x = 0; x < b.Width; x += 2)
-                seen.Add((uint)b.GetPixel(x, y));
-        return seen.Count;
-    }
 
     private static bool IsWhite(SKColor c) => c.Red > 225 && c.Green > 225 && c.Blue > 225;
     private static bool IsYellow(SKColor c) => c.Red > 215 && c.Green > 185 && c.Blue < 130;

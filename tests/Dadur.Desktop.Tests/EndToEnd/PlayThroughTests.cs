@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Dadur.Platform;
 using SkiaSharp;
+using static Dadur.Desktop.Tests.Pixels;
 
 namespace Dadur.Desktop.Tests.EndToEnd;
 
@@ -132,7 +133,8 @@ public sealed class PlayThroughTests(DisplayServer display) : IDisposable
         var script = new { dataFolder = "data", output = name, width = Width, height = Height, language = "ko", seed = 7, maxFrames = 60 * 60 * 8, steps };
         string file = Path.Combine(_folder, name + ".json");
         File.WriteAllText(file, JsonSerializer.Serialize(script));
-        (int exit, string output, List<string> errors) = RunHost(display.Display, file);
+        (int exit, string output, List<string> errors) = DesktopHostProcess.Run(display.Display, file, TimeSpan.FromMinutes(4),
+            info => info.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null");
         string summaryFile = Path.Combine(_folder, name, AutomationRunner.SummaryFile);
         Assert.True(File.Exists(summaryFile), "no summary; the host said:\n" + Tail(output));
         using JsonDocument summary = JsonDocument.Parse(File.ReadAllText(summaryFile));
@@ -150,43 +152,6 @@ public sealed class PlayThroughTests(DisplayServer display) : IDisposable
 
     private static string Tail(string text) => text.Length > 4000 ? text[^4000..] : text;
 
-    private static (int Exit, string Output, List<string> Errors) RunHost(string displayName, string scriptFile)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Dadur.Desktop.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { dll, "--automation", scriptFile }) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = displayName;
-        info.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
-        using Process p = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        var errors = new List<string>();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-                if (e.Data is { Length: > 0 }) errors.Add(e.Data);
-            }
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window did not close within 4 minutes:\n" + Tail(output.ToString()));
-        }
-        p.WaitForExit();
-        lock (output) return (p.ExitCode, output.ToString(), [.. errors]);
-    }
-
-    private static SKBitmap Load(string file)
-    {
-        Assert.True(File.Exists(file), "no screenshot " + Path.GetFileName(file));
-        return SKBitmap.Decode(file);
-    }
-
     /// <summary>The share of pixels in the rectangle (sampled every other pixel) that differ clearly between two pictures.</summary>
     private static double ChangedShare(SKBitmap a, SKBitmap b, SKRectI r)
     {
@@ -199,24 +164,6 @@ public sealed class PlayThroughTests(DisplayServer display) : IDisposable
                 if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) changed++;
             }
         return (double)changed / all;
-    }
-
-    private static int Count(SKBitmap b, SKRectI r, Func<SKColor, bool> test)
-    {
-        int n = 0;
-        for (int y = r.Top; y < r.Bottom; y++)
-            for (int x = r.Left; x < r.Right; x++)
-                if (test(b.GetPixel(x, y))) n++;
-        return n;
-    }
-
-    private static int DistinctColours(SKBitmap b)
-    {
-        var seen = new HashSet<uint>();
-        for (int y = 0; y < b.Height; y += 2)
-            for (int x = 0; x < b.Width; x += 2)
-                seen.Add((uint)b.GetPixel(x, y));
-        return seen.Count;
     }
 
     private static bool IsLight(SKColor c) => c.Red > 235 && c.Green > 235 && c.Blue > 235;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using SkiaSharp;
+using static Dadur.Desktop.Tests.Pixels;
 
 namespace Dadur.Desktop.Tests.Screens;
 
@@ -140,28 +141,14 @@ public sealed class ScreenTourTests(DisplayServer display) : IDisposable
         Directory.CreateDirectory(folder);
         string script = Path.Combine(folder, "script.json");
         File.WriteAllText(script, JsonSerializer.Serialize(tour.Steps()));
-        string dll = Path.Combine(AppContext.BaseDirectory, "Dadur.Desktop.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { dll, "--automation", script }) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display.Display;
-        // No sound card on test machines; the script's language, not the environment's, must count.
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        info.Environment["LANG"] = "C.UTF-8";
-        info.Environment.Remove("LC_ALL");
-        using Process p = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(75)))
+        HostRun run = DesktopHostProcess.Run(display.Display, script, TimeSpan.FromSeconds(75), info =>
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException(tour.Language + ": the tour did not end within 75 s:\n" + output);
-        }
-        p.WaitForExit();
-        lock (output) return (p.ExitCode, output.ToString());
+            // No sound card on test machines; the script's language, not the environment's, must count.
+            info.Environment["ALSOFT_DRIVERS"] = "null";
+            info.Environment["LANG"] = "C.UTF-8";
+            info.Environment.Remove("LC_ALL");
+        });
+        return (run.Exit, run.Output);
     }
 
     /// <summary>A rectangle of reference pixels: centre and size, origin lower-left, y up.</summary>
@@ -249,15 +236,6 @@ public sealed class ScreenTourTests(DisplayServer display) : IDisposable
         for (int y = r.Top; y < r.Bottom; y++)
             for (int x = r.Left; x < r.Right; x++)
                 yield return b.GetPixel(x, y);
-    }
-
-    private static int DistinctColours(SKBitmap b, SKRectI view)
-    {
-        var seen = new HashSet<uint>();
-        for (int y = view.Top; y < view.Bottom; y += 2)
-            for (int x = view.Left; x < view.Right; x += 2)
-                seen.Add((uint)b.GetPixel(x, y));
-        return seen.Count;
     }
 
     private static bool IsWhite(SKColor c) => c.Red > 225 && c.Green > 225 && c.Blue > 225;
