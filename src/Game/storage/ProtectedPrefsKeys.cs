@@ -34,6 +34,13 @@ internal sealed class ProtectedPrefsKeys
     /// <summary>The key salt, as text, mixed into every stored key.</summary>
     public string Salt { get; }
 
+    /// <summary>
+    /// True when protected entries exist in the store but the key file that made them was
+    /// missing or damaged at this launch, so they read as absent: the local progress is lost and
+    /// the server copy is the only one left.
+    /// </summary>
+    public bool KeyLost { get; private set; }
+
     public static ProtectedPrefsKeys Of(Engine engine)
     {
         if (PerEngine.TryGetValue(engine, out ProtectedPrefsKeys? keys)) return keys;

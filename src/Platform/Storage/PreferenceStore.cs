@@ -57,6 +57,13 @@ public sealed class PreferenceStore
     /// <summary>True while some change has not been flushed.</summary>
     public bool HasPendingChanges => _pending.Count > 0;
 
+    /// <summary>
+    /// False when this launch cannot write the file (it runs on memory only or the file is
+    /// read-only): changes are kept in memory and lost at exit, and nothing that depends on
+    /// them being kept (an upload of progress) should act as if they were saved.
+    /// </summary>
+    public bool CanSave { get; private set; } = true;
+
     /// <summary>The number of entries, flushed or not.</summary>
     public int Count => _entries.Count;
 
