@@ -64,6 +64,17 @@ public sealed class PreferenceStore
     /// </summary>
     public bool CanSave { get; private set; } = true;
 
+    /// <summary>
+    /// Stops writing the file for the rest of this launch: changes stay in memory and
+    /// <see cref="CanSave"/> turns false. Logged once, with the reason.
+    /// </summary>
+    public void StopSaving(string reason)
+    {
+        if (!CanSave) return;
+        CanSave = false;
+        Log.Error("####> preference store cannot save this launch : " + Path.GetDirectoryName(FilePath) + " (" + reason + "); progress is kept in memory only");
+    }
+
     /// <summary>The number of entries, flushed or not.</summary>
     public int Count => _entries.Count;
 
@@ -135,7 +146,7 @@ public sealed class PreferenceStore
     /// </summary>
     public void Flush()
     {
-        if (_pending.Count == 0) return;
+        if (_pending.Count == 0 || !CanSave) return;
         try
         {
             using SqliteConnection connection = OpenConnection();
