@@ -31,8 +31,9 @@ public static class Log
         ILogSink[] sinks = Volatile.Read(ref _sinks);
         foreach (ILogSink sink in sinks)
         {
+            // No sink may take the game down: a full disk, a read-only file, a closed console.
             try { sink.Write(level, line); }
-            catch (IOException) { /* a full disk must not take the game down */ }
+            catch (Exception) { }
         }
     }
 
@@ -89,7 +90,9 @@ public sealed class MemoryLogSink : ILogSink
 
 /// <summary>
 /// Appends lines to "log.txt" in a folder; past <see cref="MaxBytes"/> the file moves to
-/// "log.1.txt" (replacing the older one) and a new file starts.
+/// "log.1.txt" (replacing the older one) and a new file starts. A file that cannot be written (a
+/// read-only folder or file, a directory in its place, a full disk) never fails the caller: the
+/// sink says so once on the console and drops its lines until a later write works again.
 /// </summary>
 public sealed class RollingFileLogSink : ILogSink, IDisposable
 {
@@ -98,10 +101,11 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private readonly string _previousPath;
     private readonly long _maxBytes;
     private FileStream? _stream;
+    private bool _failing;
+    private long _nextTry;
 
     public RollingFileLogSink(string folder, long maxBytes = 1 << 20)
     {
-        Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, "log.txt");
         _previousPath = Path.Combine(folder, "log.1.txt");
         _maxBytes = maxBytes;
@@ -109,30 +113,59 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
 
     public long MaxBytes => _maxBytes;
 
+    /// <summary>True while the file cannot be written and lines are dropped.</summary>
+    public bool Failing
+    {
+        get { lock (_gate) return _failing; }
+    }
+
     public void Write(LogLevel level, string line)
     {
         string text = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff") + " " + level.ToString().ToUpperInvariant() + " " + line + "\n";
         byte[] bytes = Encoding.UTF8.GetBytes(text);
         lock (_gate)
         {
-            _stream ??= new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            if (_stream.Length + bytes.Length > _maxBytes && _stream.Length > 0)
+            // A failing file is tried again at most once a second, so a stream of lines does not retry each time.
+            if (_failing && Environment.TickCount64 < _nextTry) return;
+            try
             {
-                _stream.Dispose();
-                File.Move(_path, _previousPath, overwrite: true);
-                _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                if (_stream is null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                    _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                }
+                if (_stream.Length + bytes.Length > _maxBytes && _stream.Length > 0)
+                {
+                    _stream.Dispose();
+                    _stream = null;
+                    File.Move(_path, _previousPath, overwrite: true);
+                    _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                }
+                _stream.Write(bytes);
+                _stream.Flush();
+                _failing = false;
             }
-            _stream.Write(bytes);
-            _stream.Flush();
+            catch (Exception e)
+            {
+                CloseQuietly();
+                _nextTry = Environment.TickCount64 + 1000;
+                if (_failing) return;
+                _failing = true;
+                try { Console.Error.WriteLine("####> log file cannot be written, its lines are dropped : " + _path + " (" + e.Message + ")"); }
+                catch (Exception) { }
+            }
         }
+    }
+
+    private void CloseQuietly()
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception) { /* a full disk fails the last flush too */ }
+        _stream = null;
     }
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _stream?.Dispose();
-            _stream = null;
-        }
+        lock (_gate) CloseQuietly();
     }
 }

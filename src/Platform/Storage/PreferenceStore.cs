@@ -25,8 +25,11 @@ public readonly record struct PreferenceEntry(PreferenceKind Kind, int Int, floa
 /// kept in one SQLite database in the data folder. Reads and writes work on memory; writes reach
 /// the file only with <see cref="Flush"/>, which commits every pending change in one transaction
 /// (WAL journal, synchronous=FULL), so a process killed at any moment leaves each entry with its
-/// old or its new value. A database file that cannot be read is moved aside and a fresh store
-/// started. Used from the main thread.
+/// old or its new value. How the file is used is decided once, when the store opens: a file that
+/// SQLite finds is no database or is corrupt is moved aside and a fresh store started; any other
+/// failure (a full disk, an I/O error, a file that cannot be opened or written) leaves the file
+/// as it is, and the store runs on memory for this launch (<see cref="CanSave"/> false) and tries
+/// the file again at the next one. Used from the main thread.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -78,10 +81,12 @@ public sealed class PreferenceStore
     /// <summary>The number of entries, flushed or not.</summary>
     public int Count => _entries.Count;
 
-    /// <summary>Opens (or creates) the store in a folder and reads its entries.</summary>
+    /// <summary>
+    /// Opens (or creates) the store in a folder and reads its entries. Never fails for a fault of
+    /// the folder or the file: the store then runs on memory for this launch, with one error line.
+    /// </summary>
     public static PreferenceStore Open(string folder, string fileName = DefaultFileName)
     {
-        Directory.CreateDirectory(folder);
         var store = new PreferenceStore(Path.Combine(folder, fileName));
         store.Load();
         return store;
@@ -202,17 +207,148 @@ public sealed class PreferenceStore
         return connection;
     }
 
+    /// <summary>
+    /// Reads the file and finds out whether it can be written. When it cannot, journal files left
+    /// behind that this user may not write (a stale "-shm" or "-wal" of another account) are
+    /// replaced where the folder allows it and the file is tried once more; when it still cannot,
+    /// the store keeps what it could read and stops saving for this launch.
+    /// </summary>
     private void Load()
+    {
+        string? failure = TryOpen();
+        if (failure is not null && ReplaceForeignJournals()) failure = TryOpen();
+        if (failure is null) return;
+        StopSaving(failure);
+        if (_entries.Count == 0) ReadWithoutWriting();
+    }
+
+    /// <summary>
+    /// Reads what a file that cannot be opened for writing still holds (in a read-only folder
+    /// SQLite cannot make its journal files): as a file that nobody changes, so changes still in
+    /// a "-wal" left behind are not seen this launch. The file is never changed.
+    /// </summary>
+    private void ReadWithoutWriting()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            string uri = "file:" + Uri.EscapeDataString(FilePath).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1";
+            using var connection = new SqliteConnection("Data Source=" + uri + ";Mode=ReadOnly;Pooling=False");
+            connection.Open();
+            ReadEntries(connection);
+            Log.Warning("####> preference store read without writing : " + _entries.Count + " entries");
+        }
+        catch (SqliteException)
+        {
+            _entries.Clear();
+        }
+    }
+
+    /// <summary>Reads the entries and makes a write that is rolled back; null when both worked, else the cause.</summary>
+    private string? TryOpen()
     {
         try
         {
-            ReadAll();
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            try
+            {
+                ReadAll();
+            }
+            catch (SqliteException e) when (IsCorrupt(e))
+            {
+                MoveAside(e.Message);
+                ReadAll();
+            }
+            ProbeWrite();
+            return null;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (IsFileFault(e))
         {
-            MoveAside(e.Message);
-            ReadAll();
+            // What was read stays; a file that could not be read at all leaves the store empty.
+            return e.Message;
         }
+    }
+
+    /// <summary>SQLite's own verdict that the file is not a database or is damaged.</summary>
+    private static bool IsCorrupt(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    private static bool IsFileFault(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>A write transaction that is rolled back: it fails when the file, its folder or its journal files are read-only.</summary>
+    private void ProbeWrite()
+    {
+        using SqliteConnection connection = OpenConnection();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
+        using SqliteCommand probe = connection.CreateCommand();
+        probe.Transaction = transaction;
+        probe.CommandText = "DELETE FROM prefs WHERE key IS NULL";
+        probe.ExecuteNonQuery();
+        transaction.Rollback();
+    }
+
+    /// <summary>
+    /// Replaces the journal files ("-wal", "-shm") that this user cannot write with copies of
+    /// their own, keeping their content, where the folder allows it; true when one was replaced.
+    /// A store can only be written by one account at a time, so such files are left over from
+    /// another account's launch (the game once run as an administrator).
+    /// </summary>
+    private bool ReplaceForeignJournals()
+    {
+        bool replaced = false;
+        foreach (string suffix in JournalSuffixes)
+        {
+            string file = FilePath + suffix;
+            if (!File.Exists(file) || CanWrite(file)) continue;
+            string copy = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
+            {
+                CopyWritable(file, copy);
+                File.Move(copy, file, overwrite: true);
+                replaced = true;
+                Log.Warning("####> preference store : " + Path.GetFileName(file) + " could not be written and was replaced by a copy of this user");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(copy);
+            }
+        }
+        return replaced;
+    }
+
+    private static readonly string[] JournalSuffixes = ["-wal", "-shm"];
+
+    /// <summary>A copy that this user can write, with the database file's permissions (as SQLite gives its journal files).</summary>
+    private void CopyWritable(string from, string to)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = (File.Exists(FilePath) ? File.GetUnixFileMode(FilePath) : UnixFileMode.None) | UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var target = new FileStream(to, options);
+        source.CopyTo(target);
+        target.Flush(flushToDisk: true);
+    }
+
+    private static bool CanWrite(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void ReadAll()
@@ -224,13 +360,18 @@ public sealed class PreferenceStore
             check.CommandText = "PRAGMA quick_check";
             string? result = check.ExecuteScalar() as string;
             if (!string.Equals(result, "ok", StringComparison.OrdinalIgnoreCase))
-                throw new SqliteException("integrity check failed: " + result, 11);
+                throw new SqliteException("integrity check failed: " + result, SqliteCorrupt);
         }
         using (SqliteCommand create = connection.CreateCommand())
         {
             create.CommandText = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
             create.ExecuteNonQuery();
         }
+        ReadEntries(connection);
+    }
+
+    private void ReadEntries(SqliteConnection connection)
+    {
         using SqliteCommand select = connection.CreateCommand();
         select.CommandText = "SELECT key, kind, value FROM prefs";
         using SqliteDataReader reader = select.ExecuteReader();
@@ -267,12 +408,14 @@ public sealed class PreferenceStore
         }
     }
 
+    private static readonly string[] AsideSuffixes = ["", "-wal", "-shm"];
+
     /// <summary>Moves an unreadable database (with its journal files) aside so that a fresh one can start.</summary>
     private void MoveAside(string reason)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         string target = FilePath + ".broken-" + stamp;
-        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        foreach (string suffix in AsideSuffixes)
         {
             string file = FilePath + suffix;
             if (!File.Exists(file)) continue;

@@ -69,23 +69,223 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(-1, store.GetInt("missing", -1));
     }
 
-    [Fact]
-    public void An_unreadable_database_is_moved_aside_with_an_error_naming_it_and_a_fresh_store_starts()
+    public enum OpenFault
+    {
+        /// <summary>Not a database at all: a text file in its place.</summary>
+        NotADatabase,
+        /// <summary>A database whose pages were overwritten in the middle.</summary>
+        DamagedPages,
+        /// <summary>A folder where the database should be.</summary>
+        DirectoryInPlace,
+        /// <summary>The database file read-only.</summary>
+        ReadOnlyDatabase,
+        /// <summary>The data folder read-only (the database in it readable).</summary>
+        ReadOnlyFolder,
+        /// <summary>A "-shm" left by another account, which this user cannot write; the folder lets it be replaced.</summary>
+        ForeignShm,
+        /// <summary>"-wal" and "-shm" left by another account in a folder that does not let them be replaced.</summary>
+        ForeignJournalsInReadOnlyFolder,
+    }
+
+    /// <summary>How each fault ends: the file moved aside, the launch able to save, the saved entries still read.</summary>
+    public static TheoryData<OpenFault, bool, bool, bool> OpenFaults => new()
+    {
+        { OpenFault.NotADatabase, true, true, false },
+        { OpenFault.DamagedPages, true, true, false },
+        { OpenFault.DirectoryInPlace, false, false, false },
+        { OpenFault.ReadOnlyDatabase, false, false, true },
+        { OpenFault.ReadOnlyFolder, false, false, true },
+        { OpenFault.ForeignShm, false, true, true },
+        { OpenFault.ForeignJournalsInReadOnlyFolder, false, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenFaults))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Only_a_damaged_file_is_moved_aside_and_a_store_that_cannot_be_written_says_so_once(OpenFault fault, bool movedAside, bool canSave, bool entriesRead)
     {
         Directory.CreateDirectory(_folder);
+        OrdinaryUser.Own(_folder);
         string file = Path.Combine(_folder, PreferenceStore.DefaultFileName);
-        File.WriteAllText(file, "this is not a database, it is a note left by somebody, long enough to fill a header page");
+        OrdinaryUser.Run(() =>
+        {
+            PreferenceStore saved = PreferenceStore.Open(_folder);
+            for (int i = 0; i < 50; i++) saved.SetString("saved" + i, new string('s', 200));
+            saved.Flush();
+        });
+        byte[]? before = null;
+        switch (fault)
+        {
+            case OpenFault.NotADatabase:
+                File.Delete(file);
+                File.WriteAllText(file, "this is not a database, it is a note left by somebody, long enough to fill a header page");
+                break;
+            case OpenFault.DamagedPages:
+                Checkpoint(file);
+                using (var stream = new FileStream(file, FileMode.Open, FileAccess.Write))
+                {
+                    stream.Position = 4096;
+                    stream.Write(new byte[4096 * 2].Select((_, i) => (byte)(i * 7)).ToArray());
+                }
+                break;
+            case OpenFault.DirectoryInPlace:
+                Checkpoint(file);
+                File.Move(file, file + ".kept");
+                Directory.CreateDirectory(file);
+                break;
+            case OpenFault.ReadOnlyDatabase:
+                Checkpoint(file);
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                break;
+            case OpenFault.ReadOnlyFolder:
+                Checkpoint(file);
+                OrdinaryUser.MakeReadOnlyFolder(_folder);
+                break;
+            case OpenFault.ForeignShm:
+                LeaveJournals(file);
+                OrdinaryUser.MakeForeign(file + "-shm");
+                break;
+            case OpenFault.ForeignJournalsInReadOnlyFolder:
+                LeaveJournals(file);
+                OrdinaryUser.MakeForeign(file + "-shm");
+                OrdinaryUser.MakeForeign(file + "-wal");
+                OrdinaryUser.MakeReadOnlyFolder(_folder);
+                break;
+        }
+        if (File.Exists(file)) before = File.ReadAllBytes(file);
+        _logs.Clear();
 
-        PreferenceStore store = PreferenceStore.Open(_folder);
-        Assert.Equal(0, store.Count);
-        store.SetInt("after", 3);
-        store.Flush();
+        // This launch reads, writes and flushes as the game does, many times over.
+        PreferenceStore store = OrdinaryUser.Run(() =>
+        {
+            PreferenceStore s = PreferenceStore.Open(_folder);
+            for (int i = 0; i < 20; i++)
+            {
+                s.SetInt("this launch", i);
+                s.Flush();
+            }
+            return s;
+        });
 
-        Assert.Equal(3, PreferenceStore.Open(_folder).GetInt("after"));
-        string error = Assert.Single(_logs.Errors);
-        Assert.Contains(file, error);
-        string aside = Assert.Single(Directory.GetFiles(_folder, PreferenceStore.DefaultFileName + ".broken-*"));
-        Assert.StartsWith("this is not a database", File.ReadAllText(aside));
+        Assert.True(canSave == store.CanSave, string.Join("\n", _logs.Lines.Select(l => l.Line)));
+        Assert.Equal(entriesRead, store.HasKey("saved49"));
+        Assert.Equal(19, store.GetInt("this launch"));
+        string[] broken = Directory.GetFiles(_folder, PreferenceStore.DefaultFileName + ".broken-*");
+        if (movedAside)
+        {
+            string error = Assert.Single(_logs.Errors);
+            Assert.Contains("moved aside", error);
+            Assert.Single(broken, f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(broken);
+            if (before is not null && !canSave) Assert.Equal(before, File.ReadAllBytes(file));
+            if (canSave) Assert.Empty(_logs.Errors);
+            else
+            {
+                string error = Assert.Single(_logs.Errors);
+                Assert.Contains(_folder, error);
+                Assert.Contains("cannot save", error);
+            }
+        }
+
+        // The fault mended, the next launch has what was saved before it and what this launch could save, and saves again.
+        OrdinaryUser.MakeWritable(_folder);
+        OrdinaryUser.MakeWritable(file);
+        OrdinaryUser.MakeWritable(file + "-shm");
+        OrdinaryUser.MakeWritable(file + "-wal");
+        if (fault == OpenFault.DirectoryInPlace)
+        {
+            Directory.Delete(file);
+            File.Move(file + ".kept", file);
+        }
+        _logs.Clear();
+        OrdinaryUser.Run(() =>
+        {
+            PreferenceStore next = PreferenceStore.Open(_folder);
+            Assert.True(next.CanSave);
+            Assert.Equal(!movedAside, next.HasKey("saved49"));
+            Assert.Equal(canSave ? 19 : -1, next.GetInt("this launch", -1));
+            next.SetInt("next launch", 1);
+            next.Flush();
+            Assert.Equal(1, PreferenceStore.Open(_folder).GetInt("next launch"));
+        });
+        Assert.Empty(_logs.Errors);
+    }
+
+    [SmallDiskFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_disk_full_at_start_keeps_the_file_decides_once_and_the_next_launch_with_space_has_everything()
+    {
+        using var disk = new SmallDisk();
+        string folder = Path.Combine(disk.Path, "Dadur");
+        PreferenceStore saved = PreferenceStore.Open(folder);
+        for (int i = 0; i < 20; i++) saved.SetFloat("best" + i, i);
+        saved.Flush();
+        string file = saved.FilePath;
+        disk.Fill();
+        byte[] before = File.ReadAllBytes(file);
+        _logs.Clear();
+
+        using (var host = new HeadlessHost(new HeadlessOptions { ResourceFolder = _folder, DataFolder = folder }))
+        {
+            // The game reaches the store on every read and write; the open is decided once.
+            for (int i = 0; i < 500; i++)
+            {
+                PreferenceStore store = PreferenceStore.Of(host.Engine);
+                store.SetFloat("best0", 100 + i);
+                store.Flush();
+            }
+            Assert.Equal(599f, PreferenceStore.Of(host.Engine).GetFloat("best0"));
+            host.Quit();
+            string error = Assert.Single(host.Logs.Errors);
+            Assert.Contains(folder, error);
+            Assert.Contains("cannot save", error);
+        }
+        Log.SetSinks(_logs);
+        // Nothing moved aside, nothing made but SQLite's own journal files.
+        Assert.All(Directory.GetFiles(folder), f => Assert.StartsWith(file, f));
+        Assert.All(Directory.GetFiles(folder), f => Assert.DoesNotContain(".broken-", f));
+        Assert.Equal(before, File.ReadAllBytes(file));
+
+        disk.Free();
+        _logs.Clear();
+        PreferenceStore next = PreferenceStore.Open(folder);
+        Assert.True(next.CanSave);
+        Assert.Equal(19f, next.GetFloat("best19"));
+        next.SetFloat("best0", 7);
+        next.Flush();
+        Assert.Equal(7f, PreferenceStore.Open(folder).GetFloat("best0"));
+        Assert.Empty(_logs.Errors);
+    }
+
+    /// <summary>Moves everything into the database file itself, so that it can be changed on its own.</summary>
+    private static void Checkpoint(string file)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Leaves "-wal" and "-shm" behind with committed entries in the journal, as a process killed after a flush does.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void LeaveJournals(string file)
+    {
+        string copy = file + ".copy";
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_autocheckpoint=0; INSERT INTO prefs (key, kind, value) VALUES ('saved49', 3, 'in the journal')";
+            command.ExecuteNonQuery();
+            // A copy of the three files while the connection is still open is what a killed process leaves.
+            foreach (string suffix in new[] { "", "-wal", "-shm" }) File.Copy(file + suffix, copy + suffix, overwrite: true);
+        }
+        foreach (string suffix in new[] { "", "-wal", "-shm" }) File.Move(copy + suffix, file + suffix, overwrite: true);
+        OrdinaryUser.Own(Path.GetDirectoryName(file)!);
     }
 
     [Fact]
