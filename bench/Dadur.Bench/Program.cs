@@ -5,6 +5,7 @@ using Dadur.Bench;
 // Performance figures of the engine and the game, measured on the headless host.
 // Usage: dotnet run -c Release --project bench/Dadur.Bench [-- frames]   the engine's scenes
 //        dotnet run -c Release --project bench/Dadur.Bench -- play         full runs of the play scene
+//        dotnet run -c Release --project bench/Dadur.Bench -- store        the store's flush at a run's result
 //        dotnet run -c Release --project bench/Dadur.Bench -- all          both, then the window figures
 //                                                                           (bench/Dadur.StartupBench: start-up to the
 //                                                                           lobby, a minute of play; needs a display)
@@ -31,6 +32,15 @@ if (what is "play" or "all")
             PlayResult r = PlayBenchmark.Run(mode, seed, cap);
             Console.WriteLine($"{r.Mode,-7} {seed,5} {r.Score,6} {r.Frames,7} {r.FramesPerSecond,10:N0} {r.MeanFrameMicroseconds,9:F1} {r.BytesPerFrame,9:F1} {r.BytesPerQuietFrame,14:F1} {r.QuietFrames,6} {r.BytesPerSpawnFrame,14:F1} {r.SpawnFrames,6} {r.BytesPerSteadyFrame,15:F1} {r.SteadyFrames,7}");
         }
+    Console.WriteLine();
+}
+if (what is "store" or "all")
+{
+    // In the folder the game keeps its data in, on the disk a player's store is on.
+    string folder = Path.Combine(Path.GetTempPath(), "dadur-bench-store-" + Guid.NewGuid().ToString("N"));
+    (double median, double p90, double max) = StoreFlushBenchmark.Run(folder);
+    Directory.Delete(folder, recursive: true);
+    Console.WriteLine($"Store flush of a run's result (8 entries, 200 flushes, {Path.GetTempPath()}): median {median:F2} ms, 90th {p90:F2} ms, max {max:F2} ms");
     Console.WriteLine();
 }
 if (what == "all")

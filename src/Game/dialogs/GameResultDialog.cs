@@ -77,6 +77,9 @@ public sealed class GameResultDialog : UIDialog
             analytics.PushScore(score);
             analytics.PushAvgScore((int)total.Value);
         }
+        // The booked result goes to disk now, before the screen shows it, so a kill or a closed
+        // terminal from here on keeps the new best; on a worker thread, as a commit waits for the disk.
+        PreferenceStore.Of(Engine).FlushInBackground();
     }
 
     private void NewBest(EncReactiveData<double> best, UserDataType count, int score)

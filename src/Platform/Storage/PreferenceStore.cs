@@ -147,11 +147,60 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Commits every pending change in one transaction. A failure (a full disk, a locked file)
-    /// is logged and the changes stay pending for the next flush.
+    /// is logged and the changes stay pending for the next flush. A background flush still under
+    /// way is waited for first, so the newer values are the ones that stay.
     /// </summary>
     public void Flush()
     {
+        TakeBackBackground();
         if (_pending.Count == 0 || !CanSave) return;
+        if (Commit(_pending)) _pending.Clear();
+    }
+
+    /// <summary>
+    /// Commits every pending change in one transaction on a worker thread, for a flush that must
+    /// not hold up a frame (a commit waits for the disk: about 2 ms). Changes made meanwhile stay
+    /// pending; a failed commit hands its changes back to the next flush, unless they were changed
+    /// again since.
+    /// </summary>
+    public void FlushInBackground()
+    {
+        TakeBackBackground();
+        if (_pending.Count == 0 || !CanSave) return;
+        var batch = new List<KeyValuePair<string, PreferenceEntry?>>(_pending);
+        _pending.Clear();
+        _background = Task.Run(() =>
+        {
+            if (!Commit(batch)) lock (_failedGate) _failedBackground = batch;
+        });
+    }
+
+    /// <summary>True while a background flush is writing.</summary>
+    public bool IsFlushing => _background is { IsCompleted: false };
+
+    private Task? _background;
+    private readonly object _failedGate = new();
+    private List<KeyValuePair<string, PreferenceEntry?>>? _failedBackground;
+
+    /// <summary>Waits for a background flush and takes back what it could not write.</summary>
+    private void TakeBackBackground()
+    {
+        if (_background is null) return;
+        _background.Wait();
+        _background = null;
+        List<KeyValuePair<string, PreferenceEntry?>>? failed;
+        lock (_failedGate)
+        {
+            failed = _failedBackground;
+            _failedBackground = null;
+        }
+        if (failed is null) return;
+        foreach ((string key, PreferenceEntry? change) in failed) _pending.TryAdd(key, change);
+    }
+
+    /// <summary>Writes changes in one transaction; false (logged) when it failed and nothing was written.</summary>
+    private bool Commit(IReadOnlyCollection<KeyValuePair<string, PreferenceEntry?>> changes)
+    {
         try
         {
             using SqliteConnection connection = OpenConnection();
@@ -168,7 +217,7 @@ public sealed class PreferenceStore
             delete.CommandText = "DELETE FROM prefs WHERE key = $key";
             SqliteParameter deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
 
-            foreach ((string key, PreferenceEntry? change) in _pending)
+            foreach ((string key, PreferenceEntry? change) in changes)
             {
                 if (change is not { } entry)
                 {
@@ -187,11 +236,12 @@ public sealed class PreferenceStore
                 upsert.ExecuteNonQuery();
             }
             transaction.Commit();
-            _pending.Clear();
+            return true;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (IsFileFault(e))
         {
-            Log.Error("####> preference store flush failed : " + FilePath + " (" + e.Message + "); " + _pending.Count + " changes kept for the next flush");
+            Log.Error("####> preference store flush failed : " + FilePath + " (" + e.Message + "); " + changes.Count + " changes kept for the next flush");
+            return false;
         }
     }
 

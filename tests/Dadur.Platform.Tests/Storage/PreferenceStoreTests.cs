@@ -309,6 +309,51 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_background_flush_writes_what_was_pending_and_newer_changes_win_over_it()
+    {
+        PreferenceStore store = PreferenceStore.Open(_folder);
+        store.SetFloat("best", 5);
+        store.SetInt("plays", 1);
+        store.FlushInBackground();
+        Assert.False(store.HasPendingChanges);
+        // Changed again while the worker writes: the newer value is the one on disk after the next flush.
+        store.SetFloat("best", 9);
+        store.Flush();
+        Assert.False(store.IsFlushing);
+        PreferenceStore reopened = PreferenceStore.Open(_folder);
+        Assert.Equal(9f, reopened.GetFloat("best"));
+        Assert.Equal(1, reopened.GetInt("plays"));
+
+        store.SetInt("plays", 2);
+        store.FlushInBackground();
+        Assert.True(SpinWait.SpinUntil(() => !store.IsFlushing, TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, PreferenceStore.Open(_folder).GetInt("plays"));
+    }
+
+    [Fact]
+    public void A_background_flush_that_fails_hands_its_changes_to_the_next_flush_unless_they_changed_since()
+    {
+        PreferenceStore store = PreferenceStore.Open(_folder);
+        string file = store.FilePath;
+        File.Move(file, file + ".away");
+        Directory.CreateDirectory(file);
+        store.SetInt("kept", 1);
+        store.SetInt("changed", 1);
+        store.FlushInBackground();
+        Assert.True(SpinWait.SpinUntil(() => !store.IsFlushing, TimeSpan.FromSeconds(10)));
+        store.SetInt("changed", 2);
+        Directory.Delete(file);
+        File.Move(file + ".away", file);
+
+        store.Flush();
+        Assert.False(store.HasPendingChanges);
+        PreferenceStore reopened = PreferenceStore.Open(_folder);
+        Assert.Equal(1, reopened.GetInt("kept"));
+        Assert.Equal(2, reopened.GetInt("changed"));
+        Assert.Contains(_logs.Errors, l => l.Contains("flush failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_store_of_an_engine_is_one_per_engine_in_its_data_folder_and_quitting_flushes_it()
     {
         using (var host = new HeadlessHost(new HeadlessOptions { ResourceFolder = _folder, DataFolder = _folder }))
