@@ -78,7 +78,9 @@ public sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
-        Directory.CreateDirectory(_options.DataFolder);
+        // A data folder that cannot be made or written costs the saving, never the start (the store says so).
+        try { Directory.CreateDirectory(_options.DataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("####> data folder cannot be made : " + _options.DataFolder + " (" + e.Message + ")"); }
         _logFile = new RollingFileLogSink(_options.DataFolder);
         Log.SetSinks(new ConsoleLogSink(), _logFile);
 

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using Dadur;
 using Dadur.Desktop;
+using Dadur.Platform;
 
 HostOptions options;
 try
@@ -13,10 +15,32 @@ catch (FormatException e)
     return 2;
 }
 
+// One game per data folder: a second one would overwrite the first one's progress with its own.
+using InstanceLock instance = InstanceLock.Take(options.DataFolder);
+if (instance.HeldByAnother)
+{
+    Log.Warning("####> the game is already running on " + options.DataFolder + "; this one quits without touching it");
+    string? shot = options.AutomationFolder is null ? null : Path.Combine(options.AutomationFolder, "already-running.png");
+    using var notice = new AlreadyRunningWindow(options.ResourceFolder, shot, TimeSpan.FromSeconds(options.Automation is null ? 4 : 1));
+    notice.Run();
+    return 0;
+}
+
 _ = StartupWarmup.Begin(options.ResourceFolder);
 using var game = new DesktopGame(options);
-// A terminate or interrupt signal closes the window as the player would, so the quit work runs.
-using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; game.RequestClose(); });
-using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; game.RequestClose(); });
-game.Run();
+// A terminate, interrupt, hang-up (the terminal closed) or quit signal closes the window as the
+// player would, so the quit work runs and the store is flushed.
+PosixSignalRegistration[] signals =
+[
+    .. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT }
+        .Select(signal => PosixSignalRegistration.Create(signal, c => { c.Cancel = true; game.RequestClose(); })),
+];
+try
+{
+    game.Run();
+}
+finally
+{
+    foreach (PosixSignalRegistration signal in signals) signal.Dispose();
+}
 return game.ExitCode;

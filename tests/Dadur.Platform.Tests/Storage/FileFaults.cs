@@ -135,6 +135,9 @@ public sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>Makes the whole disk read-only, which stops root as well.</summary>
+    public void MakeReadOnly() => Run("mount", "-o", "remount,ro", Path);
+
     /// <summary>Frees the space the filler took.</summary>
     public void Free()
     {
@@ -145,6 +148,7 @@ public sealed class SmallDisk : IDisposable
     public void Dispose()
     {
         try { Run("umount", "-l", Path); }
+        catch (InvalidOperationException) { }
         finally
         {
             try { Directory.Delete(Path, recursive: true); }
