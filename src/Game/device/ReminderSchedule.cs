@@ -70,12 +70,17 @@ public sealed class ReminderSchedule
             string temp = FilePath + ".tmp";
             File.WriteAllText(temp, JsonSerializer.Serialize(_reminders, Json));
             File.Move(temp, FilePath, overwrite: true);
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("####> reminder schedule not written : " + e.Message);
+            // Said once while the folder stays unwritable, not at every reminder.
+            if (!_writeFailing) Log.Error("####> reminder schedule not written : " + e.Message);
+            _writeFailing = true;
         }
     }
+
+    private bool _writeFailing;
 
     /// <summary>The schedule stored in a file; empty when there is none or it cannot be read.</summary>
     public static List<ScheduledReminder> Read(string file)

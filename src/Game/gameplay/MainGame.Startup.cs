@@ -26,15 +26,19 @@ public sealed partial class MainGame
             yield break;
         }
         LoadingPanel.Show();
+        _busyShown = true;
         yield return new WaitForSeconds(0.1);
-        yield return InitAnalytics();
+        // Each step runs as a task of its own: one that fails (a fault of the data folder or of a
+        // service under it, logged by the engine) ends that step only, and the sequence goes on.
+        yield return StartCoroutine(InitAnalytics());
         if (Engine.Device.Platform == PlatformKind.IPhonePlayer && UserSettingData.ConnectedGameCenter.Get<bool>())
         {
-            yield return SNSLogin();
-            yield return Login();
+            yield return StartCoroutine(SNSLogin());
+            yield return StartCoroutine(Login());
         }
-        else yield return Login();
-        yield return CheckCloudData();
+        else yield return StartCoroutine(Login());
+        yield return StartCoroutine(CheckCloudData());
+        HideBusy();
         AdManager.instance.InitAdManager();
         FinalizeInit();
         if (IosAdHelper.GetTrackingAuthStatus() == IosAdHelper.TrackingAuthStatus.NotDetermined)
@@ -98,7 +102,7 @@ public sealed partial class MainGame
             answered = true;
             if (IsDestroyed)
             {
-                LoadingPanel.Hide();
+                HideBusy();
                 return;
             }
             if (data is not null)
@@ -112,7 +116,7 @@ public sealed partial class MainGame
                 UserDataManager.instance.SetUserPropertyData(data);
             }
             else _cloudDataDone = true;
-            LoadingPanel.Hide();
+            HideBusy();
         };
         login.OnReadCloudDataCompleted = handler;
         login.ReadCloudData();
@@ -120,11 +124,21 @@ public sealed partial class MainGame
         {
             Log.Warning("####> cloud read not answered in time, going on without it");
             if (login.OnReadCloudDataCompleted == handler) login.OnReadCloudDataCompleted = null;
-            LoadingPanel.Hide();
+            HideBusy();
             _cloudDataDone = true;
         });
         yield return TimedWait.Until(() => _cloudDataDone, GameUtils.Timeout,
             () => Log.Warning("####> cloud dictionaries not loaded in time, going on without them"));
+    }
+
+    private bool _busyShown;
+
+    /// <summary>Hides the busy indicator that the start-up showed, once, whichever way the cloud step ended.</summary>
+    private void HideBusy()
+    {
+        if (!_busyShown) return;
+        _busyShown = false;
+        LoadingPanel.Hide();
     }
 
     /// <summary>Ends the start-up: the lobby opens at the next frame.</summary>

@@ -76,9 +76,18 @@ public sealed partial class UserDataManager
         _reqSaveToServer = false;
     }
 
+    private bool _uploadHeldLogged;
+
     /// <summary>Uploads now: "userinfo" with every slot loaded in this launch, then the non-empty dictionaries.</summary>
     public void WriteSavedGame()
     {
+        // A launch that cannot save would upload progress that is lost at exit over the server copy.
+        if (!PreferenceStore.Of(Engine).CanSave)
+        {
+            if (!_uploadHeldLogged) Log.Warning("####> progress not uploaded : this launch cannot save it on the device");
+            _uploadHeldLogged = true;
+            return;
+        }
         // A read still under way must not bring older values back over the ones being uploaded.
         OnReadData = null;
         Log.Info("####> Start Saving..");

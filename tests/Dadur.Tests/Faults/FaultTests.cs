@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using System.Runtime.Versioning;
+using Dadur.Platform.Tests.Storage;
 using Dadur.Platform;
 using Dadur.Tests.Soak;
 using Dadur.Tests.Support;
@@ -162,19 +163,57 @@ public sealed class FaultTests : IDisposable
         KeyFileCorrupted,
         /// <summary>The process killed in the middle of a run (the store's own kill inside a flush: StoreCrashTests).</summary>
         KilledDuringRun,
+        /// <summary>A "-shm" and "-wal" left behind by another account's launch, which this user cannot write (the folder lets them be replaced).</summary>
+        ForeignJournals,
+        /// <summary>The data folder read-only.</summary>
+        ReadOnlyFolder,
+        /// <summary>A directory where the database should be.</summary>
+        DirectoryForDatabase,
+        /// <summary>The data folder's disk full (a small tmpfs; root only, see the disk-full test).</summary>
+        DiskFull,
     }
 
-    public static TheoryData<StoreFault> StoreFaults => [.. Enum.GetValues<StoreFault>()];
+    /// <summary>What the launch under the fault finds: the progress from before, and whether it can save.</summary>
+    private static (bool ProgressKept, bool CanSave) Expected(StoreFault fault) => fault switch
+    {
+        StoreFault.DatabaseDeleted or StoreFault.DatabaseCorrupted or StoreFault.KeyFileCorrupted => (false, true),
+        StoreFault.KilledDuringRun or StoreFault.ForeignJournals => (true, true),
+        StoreFault.DirectoryForDatabase => (false, false),
+        _ => (true, false),
+    };
+
+    public static TheoryData<StoreFault> StoreFaults => [.. Enum.GetValues<StoreFault>().Where(f => f != StoreFault.DiskFull)];
 
     [Theory]
     [MemberData(nameof(StoreFaults))]
-    public void A_damaged_or_missing_store_between_launches_still_starts_and_plays(StoreFault fault)
+    [UnsupportedOSPlatform("windows")]
+    public void A_damaged_or_missing_store_between_launches_still_starts_and_plays(StoreFault fault) => LaunchesAround(fault, Keep(new TestFolder("dadur-data")).Path);
+
+    [SmallDiskFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_full_disk_between_launches_still_starts_and_plays_and_loses_nothing()
+    {
+        SmallDisk disk = Keep(new SmallDisk(2048));
+        _disk = disk;
+        LaunchesAround(StoreFault.DiskFull, Path.Combine(disk.Path, "data"));
+    }
+
+    private SmallDisk? _disk;
+
+    /// <summary>
+    /// A first launch plays and ends, the fault strikes, a second launch (as an ordinary user, for
+    /// whom file modes count) starts, plays and ends; the fault is mended and a third launch finds
+    /// what was saved, plays and saves, which a fourth sees.
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    private void LaunchesAround(StoreFault fault, string data)
     {
         UseServer(NetworkDriving.StoppedServerUrl());
-        TestFolder data = Keep(new TestFolder("dadur-data"));
-        string db = Path.Combine(data.Path, "prefs.db");
+        Directory.CreateDirectory(data);
+        string db = Path.Combine(data, "prefs.db");
+        TestFolder folder = TestFolder.At(data);
 
-        GameTestHost first = new(data: data);
+        GameTestHost first = new(data: folder);
         SeedProgress();
         Assert.True(StartupDriving.RunToLobby(first));
         PlayOneRun(first);
@@ -192,69 +231,185 @@ public sealed class FaultTests : IDisposable
         // The player closes the window (or the process is killed), and the fault strikes before the next launch.
         if (fault != StoreFault.KilledDuringRun) first.Host.Quit();
         first.Host.Dispose();
+        if (fault == StoreFault.ForeignJournals) LeaveJournals(db);
+        OrdinaryUser.Own(data);
 
-        string? readOnly = null;
+        Action mend = () => { };
         switch (fault)
         {
             case StoreFault.DatabaseDeleted:
                 File.Delete(db);
                 break;
             case StoreFault.DatabaseReadOnly:
-                readOnly = ReadOnlyFile.Make(db);
-                Keep(new Restore(() => ReadOnlyFile.Undo(db)));
+                File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                mend = () => OrdinaryUser.MakeWritable(db);
                 break;
             case StoreFault.DatabaseCorrupted:
                 File.WriteAllBytes(db, Noise(8192));
                 break;
             case StoreFault.KeyFileCorrupted:
-                File.WriteAllBytes(Path.Combine(data.Path, "prefs.key"), Noise(77));
+                File.WriteAllBytes(Path.Combine(data, "prefs.key"), Noise(77));
+                break;
+            case StoreFault.ForeignJournals:
+                OrdinaryUser.MakeForeign(db + "-shm");
+                OrdinaryUser.MakeForeign(db + "-wal");
+                break;
+            case StoreFault.ReadOnlyFolder:
+                OrdinaryUser.MakeReadOnlyFolder(data);
+                mend = () => OrdinaryUser.MakeWritable(data);
+                break;
+            case StoreFault.DirectoryForDatabase:
+                File.Move(db, db + ".away");
+                Directory.CreateDirectory(db);
+                mend = () =>
+                {
+                    Directory.Delete(db);
+                    File.Move(db + ".away", db);
+                };
+                break;
+            case StoreFault.DiskFull:
+                _disk!.Fill();
+                mend = _disk.Free;
                 break;
         }
+        Keep(new Restore(() => OrdinaryUser.MakeWritable(data)));
 
-        GameTestHost second = new(data: data);
-        try
+        (bool progressKept, bool canSave) = Expected(fault);
+        OrdinaryUser.Run(() =>
         {
-            Assert.True(StartupDriving.RunToLobby(second), "no lobby after " + fault);
-            AssertOnlyTheLobby(second);
-            UserDataManager m = UserDataManager.instance;
-            bool progressKept = fault is StoreFault.DatabaseReadOnly or StoreFault.KilledDuringRun;
-            Assert.Equal(progressKept ? BestBefore : 0, m[UserDataType.BestScoreInNormalMode]);
-            if (progressKept) Assert.Equal(playCount, m[UserDataType.PlayCount]);
-            string[] errors = [.. second.Logs.Errors.Where(e => !e.StartsWith("PlayerAPI Failed.", StringComparison.Ordinal))];
-            if (fault == StoreFault.DatabaseCorrupted)
+            GameTestHost second = new(data: folder);
+            try
             {
-                Assert.Contains(errors, e => e.Contains("prefs.db.broken-", StringComparison.Ordinal));
-                Assert.Contains(Directory.GetFiles(data.Path), f => Path.GetFileName(f).StartsWith("prefs.db.broken-", StringComparison.Ordinal));
+                Assert.True(StartupDriving.RunToLobby(second), "no lobby after " + fault);
+                AssertOnlyTheLobby(second);
+                UserDataManager m = UserDataManager.instance;
+                Assert.Equal(progressKept ? BestBefore : 0, m[UserDataType.BestScoreInNormalMode]);
+                if (progressKept) Assert.Equal(playCount, m[UserDataType.PlayCount]);
+                Assert.Equal(canSave, PreferenceStore.Of(second.Engine).CanSave);
+
+                // The lobby works and a run plays to its result.
+                PlayOneRun(second);
+                Assert.Equal(0, second.Engine.ExceptionCount);
+                Assert.Equal(progressKept ? playCount + 1 : 1, UserDataManager.instance[UserDataType.PlayCount]);
+                second.Host.Quit();
+
+                string[] errors = [.. second.Logs.Errors.Where(e => !e.StartsWith("PlayerAPI Failed.", StringComparison.Ordinal))];
+                if (fault == StoreFault.DatabaseCorrupted)
+                {
+                    Assert.Contains(errors, e => e.Contains("prefs.db.broken-", StringComparison.Ordinal));
+                    Assert.Contains(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("prefs.db.broken-", StringComparison.Ordinal));
+                }
+                else Assert.DoesNotContain(Directory.GetFiles(data), f => f.Contains("prefs.db.broken-", StringComparison.Ordinal));
+                if (fault is StoreFault.DatabaseDeleted or StoreFault.KilledDuringRun or StoreFault.ForeignJournals) Assert.Empty(errors);
+                if (!canSave)
+                {
+                    // One line says why, and the progress that is lost at exit never goes over the server copy.
+                    // The other writers of the folder (analytics, reminders) say so once each as well.
+                    string error = Assert.Single(errors, e => e.Contains("preference store", StringComparison.Ordinal));
+                    Assert.StartsWith("####> preference store cannot save this launch : " + data, error);
+                    Assert.Equal(errors.Distinct().Count(), errors.Length);
+                    Assert.False(second.Logs.Contains("####> Start Saving.."), "a launch that cannot save uploaded its progress");
+                    Assert.True(second.Logs.Contains("####> progress not uploaded"));
+                }
             }
-            if (fault is StoreFault.DatabaseDeleted or StoreFault.KilledDuringRun) Assert.Empty(errors);
+            finally
+            {
+                second.Host.Dispose();
+            }
+        });
 
-            // The lobby works and a run plays to its result.
-            PlayOneRun(second);
-            Assert.Equal(0, second.Engine.ExceptionCount);
-            Assert.Equal(progressKept ? playCount + 1 : 1, UserDataManager.instance[UserDataType.PlayCount]);
-        }
-        finally
+        // Mended: the next launch finds everything saved so far, plays and saves again.
+        mend();
+        double expectedPlays = (progressKept ? playCount : 0) + (canSave ? 1 : 0);
+        if (!canSave && !progressKept) expectedPlays = playCount;
+        OrdinaryUser.Run(() =>
         {
-            second.Host.Quit();
-            second.Host.Dispose();
-        }
-
-        if (readOnly is not null)
-        {
-            // Writable again: the next launch finds everything the read-only launch could not lose.
-            ReadOnlyFile.Undo(readOnly);
-            GameTestHost third = new(data: data);
+            GameTestHost third = new(data: folder);
             try
             {
                 Assert.True(StartupDriving.RunToLobby(third));
-                Assert.Equal(BestBefore, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
-                Assert.True(UserDataManager.instance[UserDataType.PlayCount] >= playCount);
+                Assert.True(PreferenceStore.Of(third.Engine).CanSave);
+                bool bestThere = progressKept || !canSave;
+                Assert.Equal(bestThere ? BestBefore : 0, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
+                Assert.Equal(expectedPlays, UserDataManager.instance[UserDataType.PlayCount]);
+                PlayOneRun(third);
+                third.Host.Quit();
             }
             finally
             {
                 third.Host.Dispose();
             }
+            using GameTestHost fourth = new(data: folder);
+            Assert.Equal(expectedPlays + 1, UserDataManager.instance[UserDataType.PlayCount]);
+        });
+    }
+
+    /// <summary>Leaves "-wal" and "-shm" behind with the last flush still in the journal, as a process killed at that moment does.</summary>
+    private static void LeaveJournals(string db)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=False");
+        connection.Open();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA wal_autocheckpoint=0; UPDATE prefs SET value = value WHERE rowid = (SELECT MIN(rowid) FROM prefs)";
+            command.ExecuteNonQuery();
         }
+        foreach (string suffix in new[] { "", "-wal", "-shm" }) File.Copy(db + suffix, db + ".copy" + suffix, overwrite: true);
+        connection.Close();
+        foreach (string suffix in new[] { "", "-wal", "-shm" }) File.Move(db + ".copy" + suffix, db + suffix, overwrite: true);
+    }
+
+    [Fact]
+    public void A_kill_on_the_result_screen_keeps_the_new_best()
+    {
+        UseServer(NetworkDriving.StoppedServerUrl());
+        var game = new GameTestHost();
+        GameTestHost? next = null;
+        try
+        {
+            UserDataManager.instance[UserDataType.IsTutoSkip] = 1;
+            Assert.True(StartupDriving.RunToLobby(game));
+            var player = new SoakPlayer(game);
+            var plan = new SoakPlan(Bot: true, MainGame.PlayMode.Mode_Noraml, Character: 0, ReviveChoice.Cancel, Retry: false, ScoreCap: 3, Seed: 2);
+            player.StartFromLobby(plan);
+            int score = player.PlayRun(plan);
+            Assert.True(score >= 1, "the run scored nothing");
+            Assert.Equal(score, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
+            // The result screen is up; a few frames later the process is killed.
+            game.Host.Step(5);
+            SpinWait.SpinUntil(() => !PreferenceStore.Of(game.Engine).IsFlushing, TimeSpan.FromSeconds(5));
+            next = game.Restart();
+            Assert.Equal(score, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
+            Assert.Equal(1, UserDataManager.instance[UserDataType.BestRankCount]);
+        }
+        finally
+        {
+            (next ?? game).Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_start_up_step_that_fails_ends_that_step_only_and_the_lobby_opens()
+    {
+        UseServer(NetworkDriving.StoppedServerUrl());
+        using var game = new GameTestHost();
+        // The analytics check throws at once, as a service over an unusable data folder might.
+        Analytics.Use(game.Engine, new FailingAnalytics());
+        Assert.True(StartupDriving.RunToLobby(game), "the start-up stopped at the failing step");
+        Assert.Equal(0, LoadingPanel.StackCount);
+        Assert.Equal(1, game.Engine.ExceptionCount);
+        Assert.Contains(game.Logs.Errors, e => e.Contains("the analytics folder is gone", StringComparison.Ordinal));
+        PlayOneRun(game);
+        Assert.Equal(1, UserDataManager.instance[UserDataType.PlayCount]);
+    }
+
+    private sealed class FailingAnalytics : IAnalyticsService
+    {
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => throw new IOException("the analytics folder is gone");
+        public AnalyticsApp DefaultInstance => throw new InvalidOperationException("never available");
+        public void LogEvent(string name) { }
+        public void LogEvent(string name, string parameterName, string parameterValue) { }
+        public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters) { }
     }
 
     public static TheoryData<string, string> BrokenAssets => new()
@@ -311,40 +466,5 @@ public sealed class FaultTests : IDisposable
     private sealed class Restore(Action undo) : IDisposable
     {
         public void Dispose() => undo();
-    }
-}
-
-/// <summary>
-/// Makes a file read-only for the game: its mode for an ordinary user; the immutable attribute
-/// for root, whom file modes do not stop.
-/// </summary>
-internal static class ReadOnlyFile
-{
-    private static bool IsRoot => !OperatingSystem.IsWindows() && Environment.UserName == "root";
-
-    public static string Make(string file)
-    {
-        if (OperatingSystem.IsWindows()) File.SetAttributes(file, File.GetAttributes(file) | FileAttributes.ReadOnly);
-        else if (IsRoot) Run("chattr", "+i", file);
-        else File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        return file;
-    }
-
-    public static void Undo(string file)
-    {
-        if (!File.Exists(file)) return;
-        if (OperatingSystem.IsWindows()) File.SetAttributes(file, File.GetAttributes(file) & ~FileAttributes.ReadOnly);
-        else if (IsRoot) Run("chattr", "-i", file);
-        else File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-    }
-
-    private static void Run(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        using Process p = Process.Start(info)!;
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, program + " " + string.Join(' ', args) + " failed: " + error);
     }
 }

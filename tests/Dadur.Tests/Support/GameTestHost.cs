@@ -69,6 +69,15 @@ public sealed class TestFolder : IDisposable
         Directory.CreateDirectory(Path);
     }
 
+    private TestFolder(string path, bool _)
+    {
+        Path = path;
+        Directory.CreateDirectory(Path);
+    }
+
+    /// <summary>A folder at a given place (on a disk of the test's own), removed when disposed like the others.</summary>
+    public static TestFolder At(string path) => new(path, true);
+
     public string Path { get; }
 
     /// <summary>Writes a file under the folder (creating its folders) and returns its path.</summary>
