@@ -29,31 +29,44 @@ public sealed class InstanceLock : IDisposable
     public static InstanceLock Take(string dataFolder)
     {
         string file = Path.Combine(dataFolder, FileName);
+        Exception failure;
         try
         {
             Directory.CreateDirectory(dataFolder);
             return new InstanceLock(OpenExclusive(file, FileAccess.ReadWrite), heldByAnother: false);
         }
-        catch (UnauthorizedAccessException) when (File.Exists(file))
-        {
-            // A lock file of another account: a read handle locks as well.
-            try { return new InstanceLock(OpenExclusive(file, FileAccess.Read), heldByAnother: false); }
-            catch (IOException) { return new InstanceLock(null, heldByAnother: true); }
-            catch (UnauthorizedAccessException e) { return WithoutLock(file, e); }
-        }
-        catch (IOException) when (File.Exists(file))
-        {
-            return new InstanceLock(null, heldByAnother: true);
-        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return WithoutLock(file, e);
+            if (IsHeld(e)) return new InstanceLock(null, heldByAnother: true);
+            failure = e;
         }
+        // A lock file that cannot be written (another account's, a read-only folder): a read handle locks as well.
+        if (File.Exists(file))
+        {
+            try { return new InstanceLock(OpenExclusive(file, FileAccess.Read), heldByAnother: false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (IsHeld(e)) return new InstanceLock(null, heldByAnother: true);
+                failure = e;
+            }
+        }
+        return WithoutLock(file, failure);
     }
 
     // FileShare.None is an exclusive lock of the whole file (flock on Linux and macOS).
     private static FileStream OpenExclusive(string file, FileAccess access) =>
         new(file, access == FileAccess.Read ? FileMode.Open : FileMode.OpenOrCreate, access, FileShare.None);
+
+    /// <summary>
+    /// The failure is the lock of another process, not a fault of the folder: a sharing violation
+    /// on Windows, the lock's "would block" (the error number) elsewhere.
+    /// </summary>
+    private static bool IsHeld(Exception e) =>
+        e is IOException && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == SharingViolation : e.HResult == (OperatingSystem.IsMacOS() ? MacWouldBlock : LinuxWouldBlock));
+
+    private const int SharingViolation = 32;
+    private const int LinuxWouldBlock = 11;
+    private const int MacWouldBlock = 35;
 
     private static InstanceLock WithoutLock(string file, Exception e)
     {

@@ -57,7 +57,7 @@ public sealed class PreferenceStore
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
-    /// <summary>True while some change has not been flushed.</summary>
+    /// <summary>True while some change has not been flushed (one a background flush is writing counts as flushed; see <see cref="IsFlushing"/>).</summary>
     public bool HasPendingChanges => _pending.Count > 0;
 
     /// <summary>

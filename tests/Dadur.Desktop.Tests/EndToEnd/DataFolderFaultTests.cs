@@ -210,7 +210,7 @@ public sealed class DataFolderFaultTests(DisplayServer display) : IDisposable
     private const double SeededBest = 50;
     private const double SeededPlays = 4;
 
-    /// <summary>A player who played before: a best, runs played, the tutorial seen, and a log file.</summary>
+    /// <summary>A player who played before: a best, runs played, a log file and a lock file.</summary>
     private static void SeedProgress(string data)
     {
         Directory.CreateDirectory(data);
@@ -222,6 +222,8 @@ public sealed class DataFolderFaultTests(DisplayServer display) : IDisposable
             host.Quit();
         }
         File.WriteAllText(Path.Combine(data, "log.txt"), "an older launch\n");
+        // The desktop game leaves its lock file behind too.
+        InstanceLock.Take(data).Dispose();
     }
 
     /// <summary>The best of normal mode and the runs played, as the store holds them now.</summary>
@@ -318,5 +320,54 @@ public sealed class SmallDiskDisplayFactAttribute : FactAttribute
     {
         string? reason = DisplayServer.UnavailableReason is { } noDisplay && !DisplayServer.IsCi ? noDisplay : SmallDisk.UnavailableReason;
         if (reason is not null) Skip = reason;
+    }
+}
+
+/// <summary>The lock of a data folder on its own: held, let go, and a folder that cannot be written.</summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class InstanceLockTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dadur-lock-").FullName;
+
+    [Fact]
+    public void A_held_folder_is_seen_as_held_until_its_game_lets_it_go()
+    {
+        using (InstanceLock first = InstanceLock.Take(_folder))
+        {
+            Assert.False(first.HeldByAnother);
+            using InstanceLock second = InstanceLock.Take(_folder);
+            Assert.True(second.HeldByAnother);
+        }
+        using InstanceLock again = InstanceLock.Take(_folder);
+        Assert.False(again.HeldByAnother);
+    }
+
+    [Fact]
+    public void A_read_only_folder_with_the_lock_file_of_an_earlier_launch_still_starts_and_still_locks()
+    {
+        InstanceLock.Take(_folder).Dispose();
+        OrdinaryUser.Own(_folder);
+        OrdinaryUser.MakeForeign(Path.Combine(_folder, InstanceLock.FileName));
+        OrdinaryUser.MakeReadOnlyFolder(_folder);
+        OrdinaryUser.Run(() =>
+        {
+            using InstanceLock first = InstanceLock.Take(_folder);
+            Assert.False(first.HeldByAnother);
+            using InstanceLock second = InstanceLock.Take(_folder);
+            Assert.True(second.HeldByAnother);
+        });
+        // A folder that cannot be made at all: the game goes on without a lock.
+        OrdinaryUser.Run(() =>
+        {
+            using InstanceLock none = InstanceLock.Take(Path.Combine(_folder, "not-makeable"));
+            Assert.False(none.HeldByAnother);
+        });
+    }
+
+    public void Dispose()
+    {
+        OrdinaryUser.MakeWritable(_folder);
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
     }
 }
