@@ -28,13 +28,14 @@ public sealed class AlreadyRunningWindow : Game
     private int _drawn;
     private bool _inputSeen;
 
-    public AlreadyRunningWindow(string resourceFolder, string? screenshot, TimeSpan showFor)
+    /// <param name="language">The two-letter language to speak (a script's), or null for the user's.</param>
+    public AlreadyRunningWindow(string resourceFolder, string? language, string? screenshot, TimeSpan showFor)
     {
         _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 480, PreferredBackBufferHeight = 200, SynchronizeWithVerticalRetrace = true };
         _fontFile = Path.Combine(resourceFolder, "Font", "210_R.ttf");
         _screenshot = screenshot;
         _showFor = showFor;
-        _text = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "ko" ? KoreanText : EnglishText;
+        _text = (language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ko" ? KoreanText : EnglishText;
         Window.Title = DesktopGame.Title;
         IsMouseVisible = true;
         InactiveSleepTime = TimeSpan.Zero;

@@ -21,7 +21,7 @@ if (instance.HeldByAnother)
 {
     Log.Warning("####> the game is already running on " + options.DataFolder + "; this one quits without touching it");
     string? shot = options.AutomationFolder is null ? null : Path.Combine(options.AutomationFolder, "already-running.png");
-    using var notice = new AlreadyRunningWindow(options.ResourceFolder, shot, TimeSpan.FromSeconds(options.Automation is null ? 4 : 1));
+    using var notice = new AlreadyRunningWindow(options.ResourceFolder, options.Automation?.Language, shot, TimeSpan.FromSeconds(options.Automation is null ? 4 : 1));
     notice.Run();
     return 0;
 }

@@ -190,11 +190,11 @@ public class PreferenceStoreTests : IDisposable
             }
         }
 
-        // The fault mended, the next launch has what was saved before it and what this launch could save, and saves again.
+        // The fault mended (the folder and the database; journal files of another account may
+        // stay behind), the next launch has what was saved before it and what this launch could
+        // save, and saves again.
         OrdinaryUser.MakeWritable(_folder);
         OrdinaryUser.MakeWritable(file);
-        OrdinaryUser.MakeWritable(file + "-shm");
-        OrdinaryUser.MakeWritable(file + "-wal");
         if (fault == OpenFault.DirectoryInPlace)
         {
             Directory.Delete(file);
