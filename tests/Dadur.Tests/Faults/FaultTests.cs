@@ -10,7 +10,9 @@ namespace Dadur.Tests.Faults;
 /// The game under faults of what it stands on: the player server, the preference database
 /// between launches, a data asset, a killed process. In every case the lobby opens, nothing is
 /// shown to the player but the lobby, a run can be played to its result, and what was flushed
-/// before the fault is still there (unless the fault took the file itself).
+/// before the fault is still there (unless the fault took the file itself). A launch under a
+/// fault of the data folder runs as an ordinary user (file modes stop it, even where the tests
+/// run as root), and the launch after the fault is mended plays and saves.
 /// The start-up's own cases (a server that never answers, wrong JSON) are in
 /// Services/StartupTests; a process killed inside a flush is Storage/StoreCrashTests.
 /// </summary>
@@ -320,8 +322,8 @@ public sealed class FaultTests : IDisposable
 
         // Mended: the next launch finds everything saved so far, plays and saves again.
         mend();
-        double expectedPlays = (progressKept ? playCount : 0) + (canSave ? 1 : 0);
-        if (!canSave && !progressKept) expectedPlays = playCount;
+        // A launch that could save added its run to what it found; one that could not left the file as it was.
+        double expectedPlays = canSave ? (progressKept ? playCount : 0) + 1 : playCount;
         OrdinaryUser.Run(() =>
         {
             GameTestHost third = new(data: folder);
@@ -329,8 +331,7 @@ public sealed class FaultTests : IDisposable
             {
                 Assert.True(StartupDriving.RunToLobby(third));
                 Assert.True(PreferenceStore.Of(third.Engine).CanSave);
-                bool bestThere = progressKept || !canSave;
-                Assert.Equal(bestThere ? BestBefore : 0, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
+                Assert.Equal(progressKept || !canSave ? BestBefore : 0, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
                 Assert.Equal(expectedPlays, UserDataManager.instance[UserDataType.PlayCount]);
                 PlayOneRun(third);
                 third.Host.Quit();
