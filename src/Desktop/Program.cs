@@ -20,7 +20,10 @@ using InstanceLock instance = InstanceLock.Take(options.DataFolder);
 if (instance.HeldByAnother)
 {
     Log.Warning("####> the game is already running on " + options.DataFolder + "; this one quits without touching it");
-    string? shot = options.AutomationFolder is null ? null : Path.Combine(options.AutomationFolder, "already-running.png");
+    // A script's notice is kept as a picture, in its output folder only: the data folder stays untouched.
+    string? shot = options.AutomationFolder is null || Path.GetFullPath(options.AutomationFolder) == Path.GetFullPath(options.DataFolder)
+        ? null
+        : Path.Combine(options.AutomationFolder, "already-running.png");
     using var notice = new AlreadyRunningWindow(options.ResourceFolder, options.Automation?.Language, shot, TimeSpan.FromSeconds(options.Automation is null ? 4 : 1));
     notice.Run();
     return 0;
