@@ -85,6 +85,16 @@ public sealed class SoakPlayer(GameTestHost game)
     public bool TapPromptOpen => StaticObjects.MainGame is { IsDestroyed: false } main
         && main._curStep.Value == MainGame.PlayStep.Step_Start && Host.FindButton("TapDialog(Clone)") is not null;
 
+    /// <summary>One plain run: from the lobby in normal mode to the result screen and back to the lobby.</summary>
+    public static void PlayOneRun(GameTestHost game, bool waitForServer = true)
+    {
+        var player = new SoakPlayer(game) { WaitForServer = waitForServer };
+        var plan = new SoakPlan(Bot: false, MainGame.PlayMode.Mode_Noraml, Character: 0, ReviveChoice.Cancel, Retry: false, ScoreCap: 0, Seed: 5);
+        player.StartFromLobby(plan);
+        player.PlayRun(plan);
+        player.LeaveResult(retry: false);
+    }
+
     /// <summary>In the lobby: browses to the character with the arrows and presses the mode's start button.</summary>
     public void StartFromLobby(SoakPlan plan)
     {
