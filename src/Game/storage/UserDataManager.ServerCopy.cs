@@ -93,9 +93,40 @@ public sealed partial class UserDataManager
         }
         // A read still under way must not bring older values back over the ones being uploaded.
         OnReadData = null;
+        // One upload at a time: two under way could reach the server in either order and leave
+        // it with the older copy. A write during an upload goes out once that one has answered;
+        // one that hangs past the start-up limit no longer holds the next back.
+        if (_uploadUnderWaySince is { } since && Engine.RealTime - since < GameUtils.Timeout)
+        {
+            _uploadAgain = true;
+            return;
+        }
         Log.Info("####> Start Saving..");
-        LoginManager.instance.SetPlayerMeta(_saveFileName, PrivateKey, UserInfoDocument(), response => OnWriteResult(_saveFileName, response));
+        _uploadUnderWaySince = PrivateKey.Length > 0 ? Engine.RealTime : null;
+        int upload = ++_uploadsStarted;
+        LoginManager.instance.SetPlayerMeta(_saveFileName, PrivateKey, UserInfoDocument(), response => OnUserInfoWritten(upload, response));
         PrefSaveKeys.Save();
+    }
+
+    /// <summary>When the upload of "userinfo" under way began (real time); null when none is.</summary>
+    private double? _uploadUnderWaySince;
+
+    /// <summary>Uploads of "userinfo" started in this launch.</summary>
+    private int _uploadsStarted;
+
+    /// <summary>Slots were written while an upload was under way: another one follows its answer.</summary>
+    private bool _uploadAgain;
+
+    private void OnUserInfoWritten(int upload, string response)
+    {
+        // An upload that hung and was overtaken may have landed over the newer one: the newest goes again.
+        bool overtaken = upload != _uploadsStarted;
+        if (!overtaken) _uploadUnderWaySince = null;
+        OnWriteResult(_saveFileName, response);
+        if (overtaken) _uploadAgain = true;
+        if (!_uploadAgain || IsDestroyed) return;
+        _uploadAgain = false;
+        WriteSavedGame();
     }
 
     /// <summary>

@@ -223,6 +223,42 @@ public sealed class CloudCopyFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Uploads_go_one_at_a_time_so_a_slow_one_never_stays_over_a_newer_one()
+    {
+        TestFolder data = Keep(new TestFolder("dadur-data"));
+        await InLaunch(data, async game =>
+        {
+            _proxy.HoldNextUpload = true;
+            Manager[UserDataType.PlayCount] = 1;
+            Assert.True(game.Host.StepUntil(() => _proxy.Held == 1, 600, TimeSpan.Zero), "the upload never reached the proxy");
+            // Written while that upload hangs: this one must not overtake it.
+            Manager[UserDataType.PlayCount] = 2;
+            for (int i = 0; i < 30; i++)
+            {
+                Thread.Sleep(5);
+                game.Host.Step();
+            }
+            _proxy.Release();
+            game.Host.StepPaced(30);
+            Assert.Equal([1.0, 2.0], _proxy.UserInfoUploads.Select(u => Member(u, UserDataType.PlayCount)));
+            Assert.Equal(2, Member(await ServerCopy(), UserDataType.PlayCount));
+
+            // An upload that hangs past the 30 s limit holds the next one back no longer; when it
+            // lands at last, over the newer copy, the newest goes up once more.
+            _proxy.HoldNextUpload = true;
+            Manager[UserDataType.PlayCount] = 3;
+            Assert.True(game.Host.StepUntil(() => _proxy.Held == 1, 600, TimeSpan.Zero), "the upload never reached the proxy");
+            game.Host.StepSeconds(31);
+            Manager[UserDataType.PlayCount] = 4;
+            Assert.True(game.Host.StepUntil(() => _proxy.UserInfoUploads.Count == 3, 600, TimeSpan.FromMilliseconds(20)), "the next upload waited for the hung one");
+            _proxy.Release();
+            game.Host.StepPaced(30);
+            Assert.Equal([1.0, 2.0, 4.0, 3.0, 4.0], _proxy.UserInfoUploads.Select(u => Member(u, UserDataType.PlayCount)));
+            Assert.Equal(4, Member(await ServerCopy(), UserDataType.PlayCount));
+        });
+    }
+
+    [Fact]
     public async Task A_deleted_key_file_brings_the_progress_back_from_the_server_and_never_uploads_the_reset()
     {
         TestFolder data = Keep(new TestFolder("dadur-data"));

@@ -50,7 +50,10 @@ public sealed class PlayerServerProxy : IAsyncDisposable
     /// <summary>What happens to the next reads of "userinfo".</summary>
     public ReadFault UserInfoRead { get; set; }
 
-    /// <summary>Reads of "userinfo" held right now.</summary>
+    /// <summary>Holds the next upload of "userinfo" (only that one) until <see cref="Release"/>.</summary>
+    public bool HoldNextUpload { get; set; }
+
+    /// <summary>Reads or uploads of "userinfo" held right now.</summary>
     public int Held => Volatile.Read(ref _held);
 
     public ConcurrentQueue<ProxiedRequest> Requests { get; } = new();
@@ -90,7 +93,13 @@ public sealed class PlayerServerProxy : IAsyncDisposable
         string api = (request.Path.Value ?? string.Empty).Trim('/').Replace("player/", string.Empty, StringComparison.Ordinal);
         string key = fields.GetValueOrDefault("key", string.Empty);
 
-        if (api == "get_meta" && key.EndsWith("/userinfo", StringComparison.Ordinal))
+        bool userInfo = key.EndsWith("/userinfo", StringComparison.Ordinal);
+        if (api == "set_meta" && userInfo && HoldNextUpload)
+        {
+            HoldNextUpload = false;
+            if (!await Hold(context)) return;
+        }
+        if (api == "get_meta" && userInfo)
         {
             switch (UserInfoRead)
             {
@@ -104,10 +113,7 @@ public sealed class PlayerServerProxy : IAsyncDisposable
                     await context.Response.WriteAsync("<html>Service temporarily unavailable</html>");
                     return;
                 case ReadFault.Hold:
-                    Interlocked.Increment(ref _held);
-                    try { await _released.Task.WaitAsync(CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, context.RequestAborted).Token); }
-                    catch (OperationCanceledException) { context.Abort(); return; }
-                    finally { Interlocked.Decrement(ref _held); }
+                    if (!await Hold(context)) return;
                     break;
             }
         }
@@ -118,6 +124,23 @@ public sealed class PlayerServerProxy : IAsyncDisposable
         using HttpResponseMessage answer = await _upstream.PostAsync(_upstreamUrl + request.Path.Value, forward);
         context.Response.StatusCode = (int)answer.StatusCode;
         await context.Response.Body.WriteAsync(await answer.Content.ReadAsByteArrayAsync());
+    }
+
+    /// <summary>Waits for <see cref="Release"/>; false when the proxy stops or the client leaves first.</summary>
+    private async Task<bool> Hold(HttpContext context)
+    {
+        Interlocked.Increment(ref _held);
+        try
+        {
+            await _released.Task.WaitAsync(CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, context.RequestAborted).Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+            return false;
+        }
+        finally { Interlocked.Decrement(ref _held); }
     }
 
     private static async Task<Dictionary<string, string>> ReadFields(string contentType, byte[] bytes)

@@ -185,10 +185,15 @@ public sealed class SoakPlayer(GameTestHost game)
         StepUntil(() => retry ? TapPromptOpen : LobbyOpen, 60 * 10, retry ? "the retry did not lead to the tap prompt" : "back did not lead to the lobby");
         // Let the upload that the result screen's writes scheduled go out and its answers come
         // back, so that the counts are read at rest and not with a request in flight.
+        // An upload asked for while another was under way follows that one's answer: wait for it too.
         for (int i = 0; i < SettleFrames; i++) Step();
-        if (WaitForServer && !PlayerApi.WaitForAnswers(TimeSpan.FromSeconds(10))) throw new SoakStuckException("the player server did not answer within 10 s", Engine);
-        Step();
-        Step();
+        for (int round = 0; round < 4; round++)
+        {
+            if (WaitForServer && !PlayerApi.WaitForAnswers(TimeSpan.FromSeconds(10))) throw new SoakStuckException("the player server did not answer within 10 s", Engine);
+            Step();
+            Step();
+            if (!WaitForServer || PlayerApi.InFlight == 0) break;
+        }
     }
 }
 
