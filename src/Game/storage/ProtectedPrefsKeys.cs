@@ -19,6 +19,9 @@ internal sealed class ProtectedPrefsKeys
     /// <summary>The plain store entry that names the keys which made the store's protected entries.</summary>
     public const string CheckEntryKey = "protected_key_check";
 
+    /// <summary>The plain mark of the login funnel event, sent once the first start-up has signed in.</summary>
+    private static readonly string LoginMarkKey = nameof(FunnelEvent.FUNNEL_Login).ToLowerInvariant();
+
     private const int CipherKeyLength = 32;
     private const int DigestKeyLength = 32;
     private const int SaltLength = 16;
@@ -120,8 +123,9 @@ internal sealed class ProtectedPrefsKeys
     {
         string check = Check();
         string stored = store.GetString(CheckEntryKey, string.Empty);
-        // Stores from before the check: any entry there came with protected ones made by the file's keys.
-        KeyLost = stored.Length > 0 ? stored != check : Source != KeySource.File && store.Count > 0;
+        // A store from before the check: one that went through a sign-in (its login mark is there)
+        // had made its keys and protected entries by then.
+        KeyLost = stored.Length > 0 ? stored != check : Source != KeySource.File && store.HasKey(LoginMarkKey);
         if (Source == KeySource.Unreadable)
         {
             // The key is still there; it only cannot be read now. Nothing is written, so that the

@@ -24,6 +24,8 @@ public sealed class KeyFileTests : IDisposable
         Intact,
         /// <summary>Deleted, the store kept.</summary>
         Deleted,
+        /// <summary>Deleted from a store made before the key check, by a launch that got past the sign-in.</summary>
+        DeletedFromAnOlderStore,
         /// <summary>Deleted together with the store: a clean new installation.</summary>
         DeletedWithTheStore,
         /// <summary>Overwritten with noise.</summary>
@@ -41,6 +43,7 @@ public sealed class KeyFileTests : IDisposable
     {
         { KeyFault.Intact, false, 42, true, null },
         { KeyFault.Deleted, true, -1, true, "####> protected key file missing" },
+        { KeyFault.DeletedFromAnOlderStore, true, -1, true, "####> protected key file missing" },
         { KeyFault.DeletedWithTheStore, false, -1, true, null },
         { KeyFault.Damaged, true, -1, true, "####> protected key file damaged" },
         { KeyFault.Replaced, true, -1, true, "####> protected key file replaced" },
@@ -64,6 +67,8 @@ public sealed class KeyFileTests : IDisposable
         GameTestHost? third = null;
         try
         {
+            // As in the game, the analytics check marks its funnel event before the keys are first used.
+            PreferenceStore.Of(second.Engine).SetInt("funnel_runapp", 1);
             ProtectedPrefsKeys keys = ProtectedPrefsKeys.Of(second.Engine);
             Assert.Equal(keyLost, keys.KeyLost);
             Assert.Equal(readBack, ProtectedPrefs.GetFloat("BestScoreInNormalMode", -1));
@@ -98,6 +103,13 @@ public sealed class KeyFileTests : IDisposable
         {
             case KeyFault.Deleted:
                 File.Delete(keyFile);
+                break;
+            case KeyFault.DeletedFromAnOlderStore:
+                File.Delete(keyFile);
+                PreferenceStore older = PreferenceStore.Open(folder);
+                older.DeleteKey(ProtectedPrefsKeys.CheckEntryKey);
+                older.SetInt("funnel_login", 1);
+                older.Flush();
                 break;
             case KeyFault.DeletedWithTheStore:
                 File.Delete(keyFile);
