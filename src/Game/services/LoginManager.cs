@@ -110,13 +110,15 @@ public sealed partial class LoginManager : SceneSingleton<LoginManager>
     public void ReadCloudData() => StartCoroutine(ProceedCloudData());
 
     /// <summary>
-    /// Reads the saved progress back, once per installation. A read that reached the server marks
-    /// the installation as checked; one that could not (no identity, the server unreachable or
-    /// failing) leaves it unchecked, so that a later launch still restores the copy before the
-    /// fresh progress of this device is uploaded over it.
+    /// Reads the saved progress back, once per installation. Only a completed read (a readable
+    /// copy, or the server saying nothing is stored) marks the installation as checked and lets
+    /// uploads go; a read that failed, timed out or answered something unreadable leaves it
+    /// unchecked, so that a later launch reads again, which the restore's merge makes safe. An
+    /// answer that comes after the caller stopped waiting (its handler gone) is merged all the same.
     /// </summary>
     public IEnumerator ProceedCloudData()
     {
+        UserDataManager manager = UserDataManager.instance;
         bool needCheck = !VetraOndoGameProperty.instance.GetBool(CheckedCloudDataKey);
         Log.Info("####> ProceedCloudData : " + (needCheck ? "True" : "False"));
         if (!needCheck)
@@ -125,15 +127,25 @@ public sealed partial class LoginManager : SceneSingleton<LoginManager>
             yield break;
         }
         bool complete = false;
-        UserDataManager manager = UserDataManager.instance;
         manager.ReadSavedGame(result =>
         {
             complete = true;
-            if (OnReadCloudDataCompleted is not { } handler) return;
-            handler(result);
-            if (manager.LastReadReachedServer) VetraOndoGameProperty.instance.SetBool(CheckedCloudDataKey, true);
+            bool completed = manager.LastReadCompleted;
+            if (OnReadCloudDataCompleted is { } handler) handler(result);
+            else if (result is not null) MergeLateCopy(manager, result);
+            if (!completed) return;
+            VetraOndoGameProperty.instance.SetBool(CheckedCloudDataKey, true);
+            manager.OnServerCopyRead();
         });
         yield return TimedWait.Until(() => complete, GameUtils.Timeout);
+    }
+
+    /// <summary>A copy that arrived after the start-up went on without it: restored now, the same way.</summary>
+    private static void MergeLateCopy(UserDataManager manager, Dictionary<UserDataType, EncReactiveData<double>> data)
+    {
+        Log.Info("####> cloud copy arrived late, merged now");
+        PrefSaveKeys.Load();
+        manager.SetUserPropertyData(data);
     }
 
     /// <summary>

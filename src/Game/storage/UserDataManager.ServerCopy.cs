@@ -10,7 +10,9 @@ namespace Dadur;
 /// <summary>
 /// The server copy of the progress: registration on the player server, the "userinfo" document
 /// (slot name to value) uploaded two fixed steps after a write through the indexer together
-/// with the preference dictionaries, and the read back that restores it.
+/// with the preference dictionaries, and the read back that restores it. Nothing goes up before
+/// this installation has read its copy ("did_checked_cloud_data"), and a restore never takes a
+/// slot that only grows below its local value, so no launch can roll progress back.
 /// </summary>
 public sealed partial class UserDataManager
 {
@@ -78,7 +80,12 @@ public sealed partial class UserDataManager
 
     private bool _uploadHeldLogged;
 
-    /// <summary>Uploads now: "userinfo" with every slot loaded in this launch, then the non-empty dictionaries.</summary>
+    /// <summary>
+    /// Uploads now: "userinfo" with every slot the store has, then the non-empty dictionaries.
+    /// Before this installation has read its server copy, nothing goes up: the changes stay on
+    /// the device and one upload follows the completed read (<see cref="OnServerCopyRead"/>).
+    /// A launch that cannot save on the device uploads nothing either.
+    /// </summary>
     public void WriteSavedGame()
     {
         // A launch that cannot save would upload progress that is lost at exit over the server copy.
@@ -88,23 +95,65 @@ public sealed partial class UserDataManager
             _uploadHeldLogged = true;
             return;
         }
+        if (!ServerCopyWasRead)
+        {
+            if (!_uploadHeldBack) Log.Info("####> upload held back until the server copy has been read");
+            _uploadHeldBack = true;
+            return;
+        }
         // A read still under way must not bring older values back over the ones being uploaded.
         OnReadData = null;
+        // One upload at a time: two under way could reach the server in either order and leave
+        // it with the older copy. A write during an upload goes out once that one has answered;
+        // one that hangs past the start-up limit no longer holds the next back.
+        if (_uploadUnderWaySince is { } since && Engine.RealTime - since < GameUtils.Timeout)
+        {
+            _uploadAgain = true;
+            return;
+        }
         Log.Info("####> Start Saving..");
-        LoginManager.instance.SetPlayerMeta(_saveFileName, PrivateKey, UserInfoDocument(), response => OnWriteResult(_saveFileName, response));
+        _uploadUnderWaySince = PrivateKey.Length > 0 ? Engine.RealTime : null;
+        int upload = ++_uploadsStarted;
+        LoginManager.instance.SetPlayerMeta(_saveFileName, PrivateKey, UserInfoDocument(), response => OnUserInfoWritten(upload, response));
         PrefSaveKeys.Save();
     }
 
-    /// <summary>The "userinfo" document: one number member per loaded slot, named by the slot.</summary>
+    /// <summary>When the upload of "userinfo" under way began (real time); null when none is.</summary>
+    private double? _uploadUnderWaySince;
+
+    /// <summary>Uploads of "userinfo" started in this launch.</summary>
+    private int _uploadsStarted;
+
+    /// <summary>Slots were written while an upload was under way: another one follows its answer.</summary>
+    private bool _uploadAgain;
+
+    private void OnUserInfoWritten(int upload, string response)
+    {
+        // An upload that hung and was overtaken may have landed over the newer one: the newest goes again.
+        bool overtaken = upload != _uploadsStarted;
+        if (!overtaken) _uploadUnderWaySince = null;
+        OnWriteResult(_saveFileName, response);
+        if (overtaken) _uploadAgain = true;
+        if (!_uploadAgain || IsDestroyed) return;
+        _uploadAgain = false;
+        WriteSavedGame();
+    }
+
+    /// <summary>
+    /// The "userinfo" document: one number member per slot that is loaded or has a store entry
+    /// (loaded for it), named by the slot, in slot order. A slot this launch never touched still
+    /// goes up, so that a new installation gets all of it back.
+    /// </summary>
     public string UserInfoDocument()
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            foreach ((UserDataType slot, EncReactiveData<double> holder) in _slotValues)
+            foreach (UserDataType slot in UserDataTypes.All)
             {
-                double value = holder.Value;
+                if (!_slotValues.ContainsKey(slot) && !HasStoreEntry(slot)) continue;
+                double value = LoadSlot(slot).Value;
                 if (!double.IsFinite(value))
                 {
                     Log.Error("####> slot not uploaded, its value is not a number : " + UserDataTypes.NameOf(slot));
@@ -142,26 +191,64 @@ public sealed partial class UserDataManager
         else Log.Info("####> Save Failed." + success);
     }
 
-    /// <summary>Whether the last read of "userinfo" was answered by the server (even with nothing stored).</summary>
-    public bool LastReadReachedServer { get; private set; }
+    private bool HasStoreEntry(UserDataType slot)
+    {
+        PreferenceStore store = PreferenceStore.Of(Engine);
+        string name = UserDataTypes.NameOf(slot);
+        // A plain entry left by an earlier version counts too: the first read moves it into protected form.
+        return store.HasKey(ProtectedPrefs.GetStoredKey(name)) || store.HasKey(name);
+    }
+
+    /// <summary>
+    /// Whether the last answered read of "userinfo" completed: the server answered with a readable
+    /// document or with an empty body (nothing stored). A request that failed or was not sent, an
+    /// error status and an unreadable body do not complete a read.
+    /// </summary>
+    public bool LastReadCompleted { get; private set; }
+
+    /// <summary>This installation has read its server copy; until then nothing is uploaded over it.</summary>
+    public static bool ServerCopyWasRead => VetraOndoGameProperty.instance.GetBool(LoginManager.CheckedCloudDataKey);
+
+    /// <summary>An upload was asked for before the server copy had been read.</summary>
+    private bool _uploadHeldBack;
+
+    /// <summary>A restore kept local values above the server copy's, which the copy should get.</summary>
+    private bool _localAheadOfServerCopy;
+
+    /// <summary>
+    /// The server copy has been read (the read completed and the installation is marked): the
+    /// upload held back until now, or the local progress the copy lacked, goes up once.
+    /// </summary>
+    internal void OnServerCopyRead()
+    {
+        bool upload = _uploadHeldBack || _localAheadOfServerCopy;
+        _uploadHeldBack = false;
+        _localAheadOfServerCopy = false;
+        if (upload) SaveToServer();
+    }
 
     /// <summary>Reads "userinfo" back; <paramref name="onReadData"/> gets the slots, or null when there is no usable copy.</summary>
     public void ReadSavedGame(Action<Dictionary<UserDataType, EncReactiveData<double>>?>? onReadData)
     {
         Log.Info("####> Start Game Read");
         OnReadData = onReadData;
-        LastReadReachedServer = false;
+        LastReadCompleted = false;
         LoginManager login = LoginManager.instance;
         login.GetPlayerMeta(_saveFileName, PublicKey, response =>
         {
-            LastReadReachedServer = !login.IsResultFailure;
             Dictionary<UserDataType, EncReactiveData<double>>? result = null;
-            if (!string.IsNullOrEmpty(response))
+            bool completed = !login.IsResultFailure;
+            if (completed && !string.IsNullOrEmpty(response))
             {
                 Log.Info("####> Succ." + response.Length.ToString(CultureInfo.InvariantCulture));
                 if (TryParseUserInfo(response, out Dictionary<UserDataType, double>? values)) result = ConvertToUserData(values);
-                else Log.Error("####> userinfo unreadable, nothing restored");
+                else
+                {
+                    Log.Error("####> userinfo unreadable, nothing restored; it is read again at a later launch");
+                    completed = false;
+                }
             }
+            LastReadCompleted = completed;
             OnReadData?.Invoke(result);
         });
     }
@@ -199,12 +286,51 @@ public sealed partial class UserDataManager
         return data;
     }
 
-    /// <summary>Restores read slots over the local ones, higher or lower alike; no upload follows.</summary>
+    /// <summary>
+    /// Restores read slots: a slot that only grows (<see cref="OnlyGrows"/>) keeps the larger of
+    /// its local and its server value, every other slot takes the server value. Each restored
+    /// slot is written and flushed; no upload is scheduled here, but local progress the copy
+    /// lacked goes up after the read (<see cref="OnServerCopyRead"/>).
+    /// </summary>
     public void SetUserPropertyData(Dictionary<UserDataType, EncReactiveData<double>> data)
     {
-        foreach ((UserDataType slot, EncReactiveData<double> holder) in data) Set(slot, holder.Value, true);
+        foreach ((UserDataType slot, EncReactiveData<double> holder) in data)
+        {
+            double value = holder.Value;
+            if (OnlyGrows(slot))
+            {
+                double local = LoadSlot(slot).Value;
+                if (local > value)
+                {
+                    value = local;
+                    _localAheadOfServerCopy = true;
+                }
+            }
+            Set(slot, value, true);
+        }
+        foreach (UserDataType slot in GrowingSlots)
+            if (!data.ContainsKey(slot) && (_slotValues.ContainsKey(slot) || HasStoreEntry(slot)) && LoadSlot(slot).Value > 0)
+                _localAheadOfServerCopy = true;
         Log.Info("####> Restore user property data");
     }
+
+    /// <summary>
+    /// The slots that only grow by the game's rules: best scores, totals, run, revive and record
+    /// counts, the opened hard mode, unlocked characters and the once-only marks (first launch
+    /// made, review answered, tutorial seen). A restore takes the larger value for these.
+    /// </summary>
+    private static readonly UserDataType[] GrowingSlots =
+    [
+        UserDataType.BestScoreInNormalMode, UserDataType.PlayCountInNoramlMode, UserDataType.TotalScore,
+        UserDataType.CanPlayHardMode, UserDataType.BestScoreInHardMode, UserDataType.PlayCountInHardMode,
+        UserDataType.TotalScoreInHardMode, UserDataType.ReviveCount, UserDataType.IsFirstTimeToOpenApp,
+        UserDataType.BestRankCount, UserDataType.BestRankCountHard, UserDataType.IsConfirmReiviewDialog,
+        UserDataType.PlayCount, UserDataType.Skin1, UserDataType.Skin2, UserDataType.Skin3, UserDataType.Skin4,
+        UserDataType.Skin5, UserDataType.IsTutoSkip,
+    ];
+
+    /// <summary>Whether a restore keeps the larger of the local and the server value of this slot.</summary>
+    public static bool OnlyGrows(UserDataType slot) => Array.IndexOf(GrowingSlots, slot) >= 0;
 
     partial void GetGameServiceUserId(ref string? userId)
     {

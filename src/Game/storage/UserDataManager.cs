@@ -1,5 +1,6 @@
 using Dadur.Platform;
 using R3;
+using VetraLib;
 
 namespace Dadur;
 
@@ -113,6 +114,9 @@ public sealed partial class UserDataManager : SceneSingleton<UserDataManager>
             DataAssets.LoadAll(Engine.Resources);
             _isLoadAssetData = true;
         }
+        // The local progress went with its key: only the server copy has it now. It is read again
+        // at this launch, and nothing goes up before that read has completed.
+        if (ProtectedPrefsKeys.Of(Engine).KeyLost) VetraOndoGameProperty.instance.SetBool(LoginManager.CheckedCloudDataKey, false);
         if (Get(UserDataType.IsFirstTimeToOpenApp).Value != 1)
         {
             InitFirstLoginLocalSetting();

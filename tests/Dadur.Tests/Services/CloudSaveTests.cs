@@ -67,7 +67,7 @@ public sealed class CloudSaveTests : IAsyncLifetime
         {
             Assert.Equal(10, stored.RootElement.GetProperty("PlayCount").GetDouble());
             Assert.Equal(7, stored.RootElement.GetProperty("BestScoreInNormalMode").GetDouble());
-            // A slot not used in this launch is not in the document.
+            // A slot with no entry in the store is not in the document.
             Assert.False(stored.RootElement.TryGetProperty("ReviveCount", out _));
         }
         Assert.Equal(string.Empty, await _server.ReadMetaAsync(manager.PublicKey, "int_data"));
@@ -85,12 +85,13 @@ public sealed class CloudSaveTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_new_installation_reads_the_copy_back_once_and_a_lower_best_overwrites_a_higher_one()
+    public void A_new_installation_reads_the_copy_back_once_and_merges_it_without_rolling_progress_back()
     {
         GameTestHost first = Install();
         Assert.True(StartupDriving.RunToLobby(first));
         UserDataManager.instance[UserDataType.BestScoreInNormalMode] = 10;
         UserDataManager.instance[UserDataType.Skin2] = 1;
+        UserDataManager.instance[UserDataType.SelectedCharacter] = 2;
         PrefSaveKeys.SetInt("shop.coins", 5);
         first.Host.StepPaced(30);
         first.Host.Quit();
@@ -101,16 +102,21 @@ public sealed class CloudSaveTests : IAsyncLifetime
         // The new installation has played already: its best is higher than the stored copy's.
         UserDataManager.instance.Get(UserDataType.BestScoreInNormalMode).Value = 50;
         UserDataManager.instance.Get(UserDataType.TotalScore).Value = 123;
+        UserDataManager.instance.Get(UserDataType.SelectedCharacter).Value = 4;
         Assert.True(StartupDriving.RunToLobby(second));
 
-        Assert.Equal(10, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
+        // A slot that only grows keeps the larger value; any other slot takes the server's.
+        Assert.Equal(50, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
         Assert.Equal(1, UserDataManager.instance[UserDataType.Skin2]);
+        Assert.Equal(2, UserDataManager.instance[UserDataType.SelectedCharacter]);
+        Assert.Equal(123, UserDataManager.instance[UserDataType.TotalScore]);
         Assert.Equal(5, ProtectedPrefs.GetInt("shop.coins", 0));
         Assert.Equal(1, Count(second, "####> Restore user property data"));
         Assert.Equal(0, LoadingPanel.StackCount);
         Assert.True(VetraOndoGameProperty.instance.GetBool(LoginManager.CheckedCloudDataKey));
-        // Restoring wrote and flushed the slots without scheduling an upload of its own.
-        Assert.False(UserDataManager.instance.IsServerCopyPending);
+        // The copy lacked the local best: one upload carries the merged progress.
+        second.Host.StepPaced(30);
+        Assert.Equal(1, Count(second, "####> Start Saving.."));
 
         // The next launch of the same installation does not read again.
         second.Host.Quit();
@@ -120,7 +126,67 @@ public sealed class CloudSaveTests : IAsyncLifetime
         Assert.True(StartupDriving.RunToLobby(third));
         Assert.Contains(third.Logs.Lines, l => l.Line == "####> ProceedCloudData : False");
         Assert.DoesNotContain(third.Logs.Lines, l => l.Line == "####> Start Game Read");
+        Assert.Equal(50, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
         Assert.Equal(0, third.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public async Task The_document_holds_every_slot_the_store_has_also_those_this_launch_never_touched()
+    {
+        GameTestHost first = Install();
+        Assert.True(StartupDriving.RunToLobby(first));
+        UserDataType.TotalScore.Get().Value = 321;
+        UserDataType.BestRankCount.Get().Value = 4;
+        UserDataType.Skin3.Get().Value = 1;
+        first.Host.Quit();
+        GameTestHost second = first.Restart();
+        _games.Add(second);
+        second.Host.Device.UniqueIdentifier = _deviceId;
+        Assert.True(StartupDriving.RunToLobby(second));
+
+        // This launch writes one slot; the upload still carries the ones it never loaded.
+        UserDataManager.instance[UserDataType.PlayCount] = 1;
+        second.Host.StepPaced(30);
+        using JsonDocument stored = JsonDocument.Parse(await _server.ReadMetaAsync(UserDataManager.instance.PublicKey, "userinfo"));
+        Assert.Equal(321, stored.RootElement.GetProperty("TotalScore").GetDouble());
+        Assert.Equal(4, stored.RootElement.GetProperty("BestRankCount").GetDouble());
+        Assert.Equal(1, stored.RootElement.GetProperty("Skin3").GetDouble());
+        Assert.Equal(1, stored.RootElement.GetProperty("PlayCount").GetDouble());
+        Assert.False(stored.RootElement.TryGetProperty("ReviveCount", out _));
+    }
+
+    public static TheoryData<UserDataType, double, double, double> MergeCases => new()
+    {
+        // slot, local value, server value, value after the restore
+        { UserDataType.BestScoreInNormalMode, 50, 10, 50 },
+        { UserDataType.BestScoreInNormalMode, 10, 50, 50 },
+        { UserDataType.BestScoreInHardMode, 9, 3, 9 },
+        { UserDataType.PlayCount, 12, 30, 30 },
+        { UserDataType.TotalScoreInHardMode, 80, 20, 80 },
+        { UserDataType.BestRankCountHard, 2, 1, 2 },
+        { UserDataType.CanPlayHardMode, 1, 0, 1 },
+        { UserDataType.Skin5, 1, 0, 1 },
+        { UserDataType.IsTutoSkip, 1, 0, 1 },
+        // Settings and marks that go both ways take the server's value, lower or higher.
+        { UserDataType.Language, 1, 0, 0 },
+        { UserDataType.BgmSoundVolume, 0, 1, 1 },
+        { UserDataType.SelectedCharacter, 4, 2, 2 },
+        { UserDataType.PlayGameCount, 2, 0, 0 },
+        { UserDataType.RedDot_Max, 3, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MergeCases))]
+    public void A_restore_keeps_the_larger_value_of_a_slot_that_only_grows_and_the_server_value_of_any_other(UserDataType slot, double local, double server, double after)
+    {
+        GameTestHost game = Install();
+        UserDataManager manager = UserDataManager.instance;
+        slot.Get().Value = local;
+        manager.SetUserPropertyData(manager.ConvertToUserData(new Dictionary<UserDataType, double> { [slot] = server }));
+        Assert.Equal(after, manager[slot]);
+        Assert.Equal((float)after, ProtectedPrefs.GetFloat(UserDataTypes.NameOf(slot), -1f));
+        Assert.False(PreferenceStore.Of(game.Engine).HasPendingChanges);
+        Assert.False(manager.IsServerCopyPending);
     }
 
     [Fact]

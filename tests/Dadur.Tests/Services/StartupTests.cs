@@ -48,7 +48,9 @@ public sealed class StartupTests : IDisposable
         GameTestHost game = NewGame();
         UserDataManager.instance.Get(UserDataType.BestScoreInNormalMode).Value = 42;
 
-        Assert.True(StartupDriving.RunToLobby(game, 60 * 20));
+        // Frames run faster than the wall clock here: an analytics check slow to report on a busy
+        // machine holds the start-up up to its 30 s limit, so the lobby is given 40 s.
+        Assert.True(StartupDriving.RunToLobby(game, 60 * 40));
 
         UserDataManager manager = UserDataManager.instance;
         Assert.Equal(string.Empty, manager.PublicKey);

@@ -85,6 +85,16 @@ public sealed class SoakPlayer(GameTestHost game)
     public bool TapPromptOpen => StaticObjects.MainGame is { IsDestroyed: false } main
         && main._curStep.Value == MainGame.PlayStep.Step_Start && Host.FindButton("TapDialog(Clone)") is not null;
 
+    /// <summary>One plain run: from the lobby in normal mode to the result screen and back to the lobby.</summary>
+    public static void PlayOneRun(GameTestHost game, bool waitForServer = true)
+    {
+        var player = new SoakPlayer(game) { WaitForServer = waitForServer };
+        var plan = new SoakPlan(Bot: false, MainGame.PlayMode.Mode_Noraml, Character: 0, ReviveChoice.Cancel, Retry: false, ScoreCap: 0, Seed: 5);
+        player.StartFromLobby(plan);
+        player.PlayRun(plan);
+        player.LeaveResult(retry: false);
+    }
+
     /// <summary>In the lobby: browses to the character with the arrows and presses the mode's start button.</summary>
     public void StartFromLobby(SoakPlan plan)
     {
@@ -175,10 +185,15 @@ public sealed class SoakPlayer(GameTestHost game)
         StepUntil(() => retry ? TapPromptOpen : LobbyOpen, 60 * 10, retry ? "the retry did not lead to the tap prompt" : "back did not lead to the lobby");
         // Let the upload that the result screen's writes scheduled go out and its answers come
         // back, so that the counts are read at rest and not with a request in flight.
+        // An upload asked for while another was under way follows that one's answer: wait for it too.
         for (int i = 0; i < SettleFrames; i++) Step();
-        if (WaitForServer && !PlayerApi.WaitForAnswers(TimeSpan.FromSeconds(10))) throw new SoakStuckException("the player server did not answer within 10 s", Engine);
-        Step();
-        Step();
+        for (int round = 0; round < 4; round++)
+        {
+            if (WaitForServer && !PlayerApi.WaitForAnswers(TimeSpan.FromSeconds(10))) throw new SoakStuckException("the player server did not answer within 10 s", Engine);
+            Step();
+            Step();
+            if (!WaitForServer || PlayerApi.InFlight == 0) break;
+        }
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Dadur.Platform;
 using Dadur.Tests.Ads;
 using Dadur.Tests.Support;
@@ -13,7 +14,9 @@ namespace Dadur.Tests.Soak;
 /// retry and back buttons, so the play scene reloads between every two runs. Nothing may throw,
 /// no unexpected error may be logged, and every reload must leave the counts of objects,
 /// subscriptions, frame-stream subscribers and step-wise tasks where the first reload of its kind
-/// left them; managed memory must stay flat. DADUR_SOAK_RUNS sets the number of runs (1,000 by
+/// left them; managed memory must stay flat. After every reload the store and the server copy hold
+/// the best scores and the run count the runs produced, and a launch after the last run finds them
+/// on the device. DADUR_SOAK_RUNS sets the number of runs (1,000 by
 /// default; 10,000 for the full soak).
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
@@ -58,21 +61,26 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.NotEqual(string.Empty, manager.PublicKey);
 
         var player = new SoakPlayer(game);
+        var progress = new SoakProgress(server);
         var baselines = new Dictionary<(bool Retry, MainGame.PlayMode Mode, int Character), SceneCounts>();
         var unexpected = new List<string>();
         var scores = new List<int>();
         long memoryStart = 0;
         var clock = Stopwatch.StartNew();
-        bool inLobby = true;
+        bool inLobby = true, lastRetry = false;
         for (int i = 0; i < runs; i++)
         {
             SoakPlan plan = Plan(i);
             if (inLobby) player.StartFromLobby(plan);
-            scores.Add(player.PlayRun(plan));
+            int score = player.PlayRun(plan);
+            scores.Add(score);
+            progress.Ran(UserDataManager.Mode, score);
             // A retry keeps the mode and character; a lobby visit lets the next plan choose.
             bool retry = plan.Retry;
             player.LeaveResult(retry);
             inLobby = !retry;
+            lastRetry = retry;
+            await progress.CheckAfterReload(i, retry);
 
             var key = (retry, UserDataManager.Mode, (int)manager[UserDataType.SelectedCharacter]);
             SceneCounts counts = SceneCounts.Of(game.Host);
@@ -101,6 +109,15 @@ public sealed class SoakTests(ITestOutputHelper output)
         // Flat: what the first runs settled at, plus a little for caches that fill as rare paths are taken.
         Assert.True(memoryEnd < memoryStart + Math.Max(4L << 20, memoryStart / 10),
             $"managed memory grew from {memoryStart / 1024} KiB to {memoryEnd / 1024} KiB over {runs} runs");
+
+        // The player closes the game and starts it again: the progress comes from the device.
+        GameTestHost next = game.Restart(quitFirst: true);
+        try
+        {
+            Assert.True(StartupDriving.RunToLobby(next), "the lobby did not open at the next launch");
+            await progress.CheckAfterReload(runs, lastRetry);
+        }
+        finally { next.Dispose(); }
     }
 
     /// <summary>Error lines a soak may see: none today. A line added here needs its reason beside it.</summary>
@@ -117,4 +134,55 @@ public sealed class SoakTests(ITestOutputHelper output)
     private static double AutoRunMedian(List<int> scores) => Gameplay.AutoRun.Median(scores);
 
     private static string LogText(GameTestHost game) => string.Join("\n", game.Logs.Lines.Select(l => l.Level + " " + l.Line));
+}
+
+/// <summary>
+/// The progress the soak's runs produced (the best of each mode and the runs started), checked
+/// against the store and the server copy after every reload.
+/// </summary>
+internal sealed class SoakProgress(TestPlayerServer server)
+{
+    private readonly Dictionary<MainGame.PlayMode, double> _best = new() { [MainGame.PlayMode.Mode_Noraml] = 0, [MainGame.PlayMode.Mode_Hard] = 0 };
+    private readonly Dictionary<MainGame.PlayMode, double> _bestBeforeLastRun = new();
+    private MainGame.PlayMode _lastMode;
+    private int _runs;
+
+    public void Ran(MainGame.PlayMode mode, int score)
+    {
+        foreach ((MainGame.PlayMode m, double best) in _best) _bestBeforeLastRun[m] = best;
+        _best[mode] = Math.Max(_best[mode], score);
+        _lastMode = mode;
+        _runs++;
+    }
+
+    private static UserDataType BestSlot(MainGame.PlayMode mode) =>
+        mode == MainGame.PlayMode.Mode_Hard ? UserDataType.BestScoreInHardMode : UserDataType.BestScoreInNormalMode;
+
+    /// <summary>
+    /// The store holds exactly what the runs produced (a retry has started the next run already).
+    /// The server copy holds the same run count; its best of the last run's mode may be one run
+    /// behind after a visit to the lobby, as a best reaches the server with the next run start.
+    /// </summary>
+    public async Task CheckAfterReload(int run, bool retry)
+    {
+        string at = "after run " + run + " (" + (retry ? "retry" : "lobby") + "): ";
+        int started = _runs + (retry ? 1 : 0);
+        Assert.True(started == ProtectedPrefs.GetFloat("PlayCount", 0), at + "the store holds PlayCount " + ProtectedPrefs.GetFloat("PlayCount", 0) + ", the runs started " + started);
+        foreach ((MainGame.PlayMode mode, double best) in _best)
+        {
+            string name = UserDataTypes.NameOf(BestSlot(mode));
+            Assert.True(best == ProtectedPrefs.GetFloat(name, 0), at + "the store holds " + name + " " + ProtectedPrefs.GetFloat(name, 0) + ", the runs made " + best);
+        }
+
+        using JsonDocument copy = JsonDocument.Parse(await server.ReadMetaAsync(UserDataManager.instance.PublicKey, "userinfo"));
+        JsonElement root = copy.RootElement;
+        Assert.True(started == root.GetProperty("PlayCount").GetDouble(), at + "the server copy holds PlayCount " + root.GetProperty("PlayCount").GetDouble() + ", the runs started " + started);
+        foreach ((MainGame.PlayMode mode, double best) in _best)
+        {
+            string name = UserDataTypes.NameOf(BestSlot(mode));
+            double stored = root.TryGetProperty(name, out JsonElement member) ? member.GetDouble() : 0;
+            bool behindByTheLastRun = !retry && mode == _lastMode && stored == _bestBeforeLastRun[mode];
+            Assert.True(stored == best || behindByTheLastRun, at + "the server copy holds " + name + " " + stored + ", the runs made " + best);
+        }
+    }
 }
