@@ -115,10 +115,8 @@ public sealed class DataFolderFaultTests(DisplayServer display) : IDisposable
         DirectoryForLog,
     }
 
-    // A directory for "prefs.key" is left out of the table for now: the key file's loader still
-    // takes it for a missing file and fails at every use, so the start-up reaches no lobby.
     public static TheoryData<FolderFault> FolderFaults =>
-        [.. Enum.GetValues<FolderFault>().Where(f => f is not (FolderFault.DiskFull or FolderFault.DirectoryForKeyFile))];
+        [.. Enum.GetValues<FolderFault>().Where(f => f is not FolderFault.DiskFull)];
 
     [DisplayTheory]
     [MemberData(nameof(FolderFaults))]
@@ -181,7 +179,7 @@ public sealed class DataFolderFaultTests(DisplayServer display) : IDisposable
             Assert.Equal(0, summary.RootElement.GetProperty("exceptions").GetInt32());
         }
         Assert.Equal(0, game.ExitCode);
-        if (fault is FolderFault.DiskFull or FolderFault.ReadOnlyFolder or FolderFault.DirectoryForStore)
+        if (fault is FolderFault.DiskFull or FolderFault.ReadOnlyFolder or FolderFault.DirectoryForStore or FolderFault.DirectoryForKeyFile)
             Assert.Contains("####> preference store cannot save this launch : " + data, said);
         Assert.DoesNotContain(".broken-", string.Join("|", FilesOf(data)));
 
