@@ -83,6 +83,17 @@ internal static class ServiceHooks
     /// <summary>A full-screen ad sends the application to the background by itself; that is no pause of the run.</summary>
     public static bool IsAdRequestInProgress() => AdManager.IsRequestAd;
 
+    /// <summary>The run of this scene is lost: its character has started the death fall and the result follows.</summary>
+    public static bool IsRunLost() =>
+        StaticObjects.playerCharacter is { IsDestroyed: false, isDead: true } c && ReferenceEquals(c.Engine, Engine.CurrentOrNull);
+
+    /// <summary>
+    /// Whether the in-game menu may open over the run: not while an ad has the screen (a phone
+    /// leaves the game for it), and not once the run is lost, so that nothing can hold or leave
+    /// the way to the result screen.
+    /// </summary>
+    public static bool CanPauseRun() => !IsAdRequestInProgress() && !IsRunLost();
+
     /// <summary>Switched on, every reminder is scheduled again; switched off, all are removed.</summary>
     public static void SetReminders(bool on)
     {

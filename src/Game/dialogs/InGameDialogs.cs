@@ -74,8 +74,10 @@ public sealed class PauseDialog : UIDialog
         _adBannerBg?.SceneObject.SetActive(false);
     }
 
+    /// <summary>Pauses the run into the menu; once the run is lost, or while an ad has the screen, there is nothing to pause.</summary>
     public void OnBtnPause()
     {
+        if (!ServiceHooks.CanPauseRun()) return;
         GameSound.Play("effect_popup");
         StaticObjects.isStop = true;
         UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
@@ -84,6 +86,7 @@ public sealed class PauseDialog : UIDialog
     /// <summary>The back key opens the menu when nothing is above the bar; the bar never closes itself.</summary>
     public override void DoBackButton()
     {
+        if (!ServiceHooks.CanPauseRun()) return;
         if (ReferenceEquals(UIDialogManager.instance.GetLastDialog(), this)) UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
     }
 }

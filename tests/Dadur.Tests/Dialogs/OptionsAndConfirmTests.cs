@@ -60,7 +60,7 @@ public class OptionsAndConfirmTests : IDisposable
     }
 
     [Fact]
-    public void An_ok_only_confirmation_shows_one_centred_button_and_its_back_key_closes_it_without_an_answer()
+    public void An_ok_only_confirmation_shows_one_centred_button_and_its_back_key_answers_as_ok_and_closes_it()
     {
         ConfirmDialog ok = ConfirmDialog.CreateConfirmDialog("str.load.failed.ad", false)!;
         _game.Step();
@@ -73,8 +73,15 @@ public class OptionsAndConfirmTests : IDisposable
         _game.Back();
         Assert.True(ok.IsDestroyed);
         Assert.Equal(1, _game.Engine.TimeScale);
-        Assert.Equal([ConfirmStep.None], steps.Values);
+        Assert.Equal([ConfirmStep.None, ConfirmStep.Confirm], steps.Values);
         Assert.Equal(DialogState.OnClosed, ok.DialogState.Value);
+
+        // A question with both buttons: the back key closes it without an answer.
+        ConfirmDialog question = ConfirmDialog.CreateConfirmDialog("str.quit", true)!;
+        _game.Step();
+        _game.Back();
+        Assert.True(question.IsDestroyed);
+        Assert.Equal(ConfirmStep.None, question.ConfirmStep.Value);
     }
 
     [Fact]
