@@ -105,9 +105,18 @@ public sealed partial class GameReadyDialog : UIDialog
         }
     }
 
-    /// <summary>Stores the index of the first page that is shown as the selected character.</summary>
+    /// <summary>
+    /// Stores the character of the page the scroller shows or is sliding to as the selected one,
+    /// so a start mid-slide starts the character the player chose. Without a running scroller,
+    /// the first page that is shown.
+    /// </summary>
     public void CheckOnEnableChar()
     {
+        if (_ScrooSnap is { IsDestroyed: false, PageCount: > 0 } scroller)
+        {
+            UserDataType.SelectedCharacter.Get().Value = scroller.TargetPage;
+            return;
+        }
         if (_scrollContents is null) return;
         for (int i = 0; i < _scrollContents.ChildCount; i++)
         {
