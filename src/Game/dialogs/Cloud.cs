@@ -11,6 +11,12 @@ namespace Dadur;
 /// </summary>
 internal static class Cloud
 {
+    /// <summary>The notice of a cloud button where there is no game service: the player server keeps the progress by itself.</summary>
+    public const string AutoSaveTextKey = "str.cloud.auto";
+
+    /// <summary>Only iOS signs in to a game service; elsewhere the progress copy on the player server is all there is.</summary>
+    private static bool HasGameService => Engine.Current.Device.Platform == PlatformKind.IPhonePlayer;
+
     /// <summary>
     /// Reads the saved progress back with the busy indicator up: without data the indicator goes;
     /// with data the dictionaries load too (the indicator goes when all three are in) and the
@@ -21,7 +27,11 @@ internal static class Cloud
     public static void Load(UIDialog owner, bool direct, Action? onData = null)
     {
         Log.Info("####> OnBtnCloud");
-        if (!VetraOndoGameCenter.DidGameCenterAuthenticationComplete()) return;
+        if (!VetraOndoGameCenter.DidGameCenterAuthenticationComplete())
+        {
+            if (!HasGameService) ConfirmDialog.ShowNotice(AutoSaveTextKey);
+            return;
+        }
         LoadingPanel.Show();
         LoginManager login = LoginManager.instance;
         login.OnReadCloudDataCompleted = data =>
@@ -118,7 +128,15 @@ public sealed partial class GameReadyDialog
 
 public sealed partial class OptionDialog
 {
-    public void OnBtnCloud() => Cloud.Load(this, direct: true);
+    public void OnBtnCloud()
+    {
+        GameSound.Play("effect_button");
+        Cloud.Load(this, direct: true);
+    }
 
-    public void OnBtnRestore() => Cloud.SignIn(this, directCloudLoad: true);
+    public void OnBtnRestore()
+    {
+        GameSound.Play("effect_button");
+        Cloud.SignIn(this, directCloudLoad: true);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dadur.Platform;
+using R3;
 using Tk;
 
 namespace Dadur;
@@ -37,6 +38,15 @@ public sealed class ConfirmDialog : UIDialog
         dialog.SetMessage(key);
         if (!NeedNobtn) dialog.SetNoButton();
         return dialog;
+    }
+
+    /// <summary>An OK-only notice that closes on its OK (or the back key); none when its template is missing.</summary>
+    public static ConfirmDialog? ShowNotice(string key)
+    {
+        ConfirmDialog? notice = CreateConfirmDialog(key, false);
+        notice?.ConfirmStep.Where(static s => s == Dadur.ConfirmStep.Confirm).Take(1)
+            .Subscribe(notice, static (_, n) => n.CloseDialog()).AddTo(notice);
+        return notice;
     }
 
     public void SetMessage(string descrbtion_key)

@@ -146,6 +146,47 @@ public class OptionsAndConfirmTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, 1, "player server")]
+    [InlineData(true, 1, "player server")]
+    [InlineData(true, 0, "플레이어 서버")]
+    [InlineData(false, 0, "플레이어 서버")]
+    public void On_the_desktop_the_cloud_buttons_of_lobby_and_options_tell_that_the_player_server_keeps_the_progress(bool inOptions, int language, string says)
+    {
+        UserDataType.Language.Get().Value = language;
+        UIDialog screen = _game.Open<GameReadyDialog>();
+        _game.Step();
+        if (inOptions)
+        {
+            _game.Press("OptionBtn");
+            screen = Assert.IsType<OptionDialog>(M.GetTopDialog());
+            _game.Step();
+        }
+        int sounds = _game.Host.Audio.Started.Count;
+        // Lobby and options both have a "CloudBtn": press the one of the screen on top.
+        screen.SceneObject.GetComponentsInChildren<UIButton>().Single(b => b.Name == "CloudBtn").Press();
+        _game.Step();
+
+        ConfirmDialog notice = Assert.IsType<ConfirmDialog>(M.GetTopDialog());
+        Assert.Contains(says, notice.MainText!.Text);
+        Assert.True(notice.IsOkOnly);
+        if (inOptions) Assert.EndsWith("effect_button", _game.Host.Audio.Started[sounds]);
+        _game.Step();
+        _game.Back();
+        Assert.True(notice.IsDestroyed);
+        Assert.Equal(0, LoadingPanel.StackCount);
+    }
+
+    [Fact]
+    public void The_restore_button_of_the_options_sounds_first_like_every_other_button()
+    {
+        OptionDialog options = _game.Open<OptionDialog>();
+        _game.Step();
+        int sounds = _game.Host.Audio.Started.Count;
+        options.OnBtnRestore();
+        Assert.EndsWith("effect_button", _game.Host.Audio.Started[sounds]);
+    }
+
+    [Theory]
     [InlineData("ko", "MailBtn", "mailto:support@example.org?subject=")]
     [InlineData("ko", "TosBtn", "https://example.org/dadur/ko/terms")]
     [InlineData("en", "TosBtn", "https://example.org/dadur/terms")]

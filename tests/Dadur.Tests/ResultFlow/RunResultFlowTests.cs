@@ -111,8 +111,9 @@ public sealed class RunResultFlowTests
     [Fact]
     public void An_interstitial_comes_every_third_game_over_and_the_game_count_starts_again_after_it()
     {
-        Assert.Equal(3f, Tk.SettingData.Get(PlayerCharacter.InterstitialSettingKey)!.value);
         using var run = new RunHost(playGameCount: 1);
+        // The tables load with the first host of the process.
+        Assert.Equal(3f, Tk.SettingData.Get(PlayerCharacter.InterstitialSettingKey)!.value);
         var seen = new List<(double Count, int Interstitials)>();
         for (int game = 1; game <= 4; game++)
         {
