@@ -183,4 +183,43 @@ public sealed class PlayerCharacterTests
         Assert.Equal(MathF.Sign(dir), MathF.Sign(c._playerDir.X));
         Assert.False(c.isDead);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_the_revive_count_down_it_swims_on_in_its_direction_at_its_speed_building_up_as_after_a_tap(bool atTheWall)
+    {
+        using var play = new PlayHost();
+        play.StartQuiet(stopped: false);
+        PlayerCharacter c = play.Character;
+        if (atTheWall) Assert.True(play.StepUntil(() => c._isWallConflict, 600), "never reached the wall");
+        else
+        {
+            play.Tap();
+            play.Step(30); // well under way to the left, and far from its wall
+        }
+        StaticObjects.isStop = true;
+        play.PillarAtCharacter();
+        play.Step();
+        Assert.NotNull(play.Dialog<ReviveDialog>());
+        float crashDir = c._playerDir.X;
+        Assert.Equal(atTheWall, crashDir > 0);
+
+        Assert.True(play.Host.Press("ReviveBtn"));
+        Assert.True(play.StepUntil(() => play.Dialog<CountDialog>() is not null, 60));
+        Assert.True(play.StepUntil(() => play.Dialog<CountDialog>() is null, 200));
+        float x0 = c.Transform.Position.X;
+        const int frames = 20;
+        play.Step(frames);
+
+        // From the crash's speed, growing frame by frame as it does right after a tap.
+        float dt = 1f / 60f, acc = dt / Tk.Player.GetCharacterAcc(), grown = 0, expected = 0;
+        for (int k = 0; k < frames; k++)
+        {
+            expected += MathF.Abs(crashDir) + grown;
+            grown += acc * (k + 1);
+        }
+        expected *= Speed(MainGame.PlayMode.Mode_Noraml) * dt * MathF.Sign(crashDir);
+        Assert.Equal(expected, c.Transform.Position.X - x0, 3);
+    }
 }
