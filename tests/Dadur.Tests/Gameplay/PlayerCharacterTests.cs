@@ -76,9 +76,10 @@ public sealed class PlayerCharacterTests
     {
         using var play = new PlayHost();
         play.StartPlay();
+        var events = new Dadur.Tests.Dialogs.RecordingAnalytics();
+        Analytics.Use(play.Engine, events);
         StaticObjects.isStop = true;
         PlayerCharacter c = play.Character;
-        var labels = new List<string>();
         Vector3 at = c.Transform.Position;
         float lineBelow = at.Y - PlayfieldLayout.ScoreLineY - 0.8f;
         // Obstacles are stopped with the play: place them so the character sits between their pillars' line and the scoring line.
@@ -105,6 +106,8 @@ public sealed class PlayerCharacterTests
         first.Transform.Position = new Vector3(0, 20, 0);
         play.Step();
         Assert.Equal(3, c._score.Value);
+        // Every point reaches the score funnel of the analytics, the two of one frame each.
+        Assert.Equal(["FUNNEL_REACH1", "FUNNEL_REACH2", "FUNNEL_REACH3"], events.Sent.Select(e => e.Name).Where(n => n.StartsWith("FUNNEL_REACH")));
     }
 
     [Fact]
