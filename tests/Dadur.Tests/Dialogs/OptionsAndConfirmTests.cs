@@ -53,7 +53,9 @@ public class OptionsAndConfirmTests : IDisposable
         Assert.Equal(opens, M.Find<IngameOptionDialog>() is not null);
 
         _game.Host.Pause(false);
-        M.CloseDialog(M.Find<IngameOptionDialog>());
+        // Closed by its own close, the manager forgets the menu it opened: only the result screen keeps the next one away.
+        M.Find<IngameOptionDialog>()?.CloseDialog();
+        _game.Step();
         _game.Open<GameResultDialog>();
         _game.Host.Pause(true);
         Assert.Null(M.Find<IngameOptionDialog>());
@@ -131,18 +133,21 @@ public class OptionsAndConfirmTests : IDisposable
     }
 
     [Fact]
-    public void The_reminder_switch_stores_its_state_and_relabels_its_button()
+    public void The_reminder_switch_stores_its_state_relabels_its_button_and_schedules_or_removes_the_reminders()
     {
         _ = UserDataManager.instance;
         UserSettingData.LocalPushSwitch.Set(false);
         _game.Open<OptionDialog>();
         _game.Step();
+        VetraLib.ReminderSchedule schedule = VetraLib.ReminderSchedule.Of(_game.Engine);
         _game.Press("PushBtn");
         Assert.True(UserSettingData.LocalPushSwitch.Get<bool>());
         Assert.Equal(StringSetter.LoadTextFromKey("str_ui_push_on"), _game.Host.ReadText("PushBtn"));
+        Assert.Equal(4, schedule.Reminders.Count);
         _game.Press("PushBtn");
         Assert.False(UserSettingData.LocalPushSwitch.Get<bool>());
         Assert.Equal(StringSetter.LoadTextFromKey("str_ui_push_off"), _game.Host.ReadText("PushBtn"));
+        Assert.Empty(schedule.Reminders);
     }
 
     [Theory]

@@ -57,6 +57,21 @@ public sealed class MainGameTests
     }
 
     [Fact]
+    public void A_hard_start_from_the_lobby_turns_the_starting_scenery_to_the_night()
+    {
+        using var play = new PlayHost(retry: false);
+        UserDataManager.instance[UserDataType.CanPlayHardMode] = 1;
+        Assert.True(play.StepUntil(() => play.Dialog<GameReadyDialog>() is not null, 60 * 40), "no lobby\n" + play.LogText);
+        GroundSetter ground = play.Engine.FindObjectOfType<GroundSetter>()!;
+        Assert.NotEqual(GroundSetter.HardPicture, ground.GetComponent<SpriteRenderer>()!.Sprite!.Path);
+
+        Assert.True(play.Host.Press("HardBtn"));
+        play.Step();
+        Assert.Equal(GroundSetter.HardPicture, ground.GetComponent<SpriteRenderer>()!.Sprite!.Path);
+        Assert.Equal(HexToColor.HexToRgbColor(GroundSetter.HardColor), StaticObjects.MainCamera!.BackgroundColor);
+    }
+
+    [Fact]
     public void Setting_an_earlier_step_again_during_play_opens_nothing_a_second_time()
     {
         using var play = new PlayHost();

@@ -98,4 +98,21 @@ public sealed class PauseDuringRunTests
         Assert.False(StaticObjects.isStop);
         Assert.NotEqual(x, play.Character.Transform.Position.X);
     }
+
+    [Fact]
+    public void Home_from_the_in_game_menu_leads_to_a_lobby_where_the_game_runs_again()
+    {
+        using var play = new PlayHost();
+        play.StartQuiet(stopped: false);
+        Assert.True(play.Host.Press("PauseBtn"));
+        play.Step();
+        Assert.Equal(0, play.Engine.TimeScale);
+
+        Assert.True(play.Host.Press("HomeBtn"));
+        Assert.True(play.StepUntil(() => play.Dialog<GameReadyDialog>() is not null, 60 * 40), "no lobby after home\n" + play.LogText);
+        // The lobby's bubbles rise in bursts: game time runs.
+        play.Host.StepSeconds(2.6);
+        Assert.Equal(1, play.Engine.TimeScale);
+        Assert.NotEmpty(play.Engine.FindObjectsOfType<bubble>());
+    }
 }

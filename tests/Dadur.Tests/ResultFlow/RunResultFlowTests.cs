@@ -154,6 +154,34 @@ public sealed class RunResultFlowTests
     }
 
     [Fact]
+    public void The_result_screen_and_the_progress_upload_wait_for_physics_steps_so_they_stand_still_with_game_time()
+    {
+        using var run = new RunHost(playGameCount: 0);
+        int Uploads() => run.Host.Logs.Lines.Count(l => l.Line == "####> Start Saving..");
+        run.Step(5);
+        int uploads = Uploads();
+
+        // A slot written through the manager while the game stands still is copied to the server only once it runs again.
+        run.Engine.TimeScale = 0;
+        UserDataManager.instance[UserDataType.PlayCount] += 1;
+        run.Step(30);
+        Assert.Equal(uploads, Uploads());
+        run.Engine.TimeScale = 1;
+        run.Step(2);
+        Assert.Equal(uploads + 1, Uploads());
+
+        // Likewise the result screen after the hand-over of a fallen character.
+        run.CrashToDeath();
+        Assert.True(run.StepUntilFallen());
+        run.Engine.TimeScale = 0;
+        run.Step(30);
+        Assert.Equal(0, run.ResultScreens);
+        run.Engine.TimeScale = 1;
+        run.Step(2);
+        Assert.Equal(1, run.ResultScreens);
+    }
+
+    [Fact]
     public void A_failed_interstitial_is_confirmed_then_the_result_screen_opens_and_the_count_stays()
     {
         using var run = new RunHost(playGameCount: 3);
