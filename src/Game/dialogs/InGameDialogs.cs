@@ -133,16 +133,14 @@ public sealed class IngameOptionDialog : UIDialog
     /// <summary>A tap on the darkened area around the menu resumes like continue, without a sound.</summary>
     public void OnBtnDark()
     {
-        if (UIDialogManager.instance.Find<ReviveDialog>() is not null)
+        bool overOffer = UIDialogManager.instance.Find<ReviveDialog>() is not null;
+        if (!overOffer)
         {
-            CloseDialog();
-            BackToReviveOffer();
-            return;
+            StaticObjects.isStop = false;
+            UIDialogManager.instance.CreateDialog<CountDialog>();
         }
-        StaticObjects.isStop = false;
-        UIDialogManager.instance.CreateDialog<CountDialog>();
         CloseDialog();
-        Time.TimeScale = 1;
+        if (!BackToReviveOffer()) Time.TimeScale = 1;
     }
 
     /// <summary>
