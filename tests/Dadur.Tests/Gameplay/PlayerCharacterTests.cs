@@ -188,9 +188,10 @@ public sealed class PlayerCharacterTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void After_the_revive_count_down_it_swims_on_in_its_direction_at_its_speed_building_up_as_after_a_tap(bool atTheWall)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void After_the_revive_count_down_it_swims_on_in_its_direction_at_its_speed_building_up_as_after_a_tap(bool atTheWall, bool pausedDuringCount)
     {
         using var play = new PlayHost();
         play.StartQuiet(stopped: false);
@@ -210,6 +211,16 @@ public sealed class PlayerCharacterTests
 
         Assert.True(play.Host.Press("ReviveBtn"));
         Assert.True(play.StepUntil(() => play.Dialog<CountDialog>() is not null, 60));
+        if (pausedDuringCount)
+        {
+            // Paused half-way, the revive's count-down is cancelled; the menu's continue counts afresh.
+            play.Step(30);
+            Assert.True(play.Host.Press("PauseBtn"));
+            play.Step(60);
+            Assert.True(play.Host.Press("ContinueBtn"));
+            play.Step();
+            Assert.NotNull(play.Dialog<CountDialog>());
+        }
         Assert.True(play.StepUntil(() => play.Dialog<CountDialog>() is null, 200));
         float x0 = c.Transform.Position.X;
         const int frames = 20;

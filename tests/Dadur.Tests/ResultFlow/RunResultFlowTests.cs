@@ -41,6 +41,28 @@ public sealed class ReviveByAdTests
     }
 
     [Fact]
+    public void The_back_key_during_the_video_opens_no_menu_under_it_and_the_revive_goes_on()
+    {
+        using var run = new RunHost();
+        run.CrashAndAcceptRevive();
+        Assert.True(run.StepUntil(() => run.Card is not null, 5));
+        // The first press may close the busy indicator; none opens the in-game menu under the video.
+        for (int i = 0; i < 3; i++)
+        {
+            run.Host.PressBack();
+            run.Step(10);
+            Assert.Null(run.Play.Dialog<IngameOptionDialog>());
+            Assert.Null(run.Play.Dialog<CountDialog>());
+        }
+        Assert.True(run.StepUntil(() => run.Play.Dialog<CountDialog>() is not null, 60 * 6), "no count-down after the reward");
+        Assert.True(run.StepUntil(() => run.Play.Dialog<CountDialog>() is null, 120));
+        run.Step(5);
+        Assert.False(run.Character.isDead);
+        Assert.False(StaticObjects.isStop);
+        Assert.Equal(1, run.Engine.TimeScale);
+    }
+
+    [Fact]
     public void Closing_the_video_early_ends_the_run_by_the_death_fall_without_a_revive()
     {
         using var run = new RunHost();
