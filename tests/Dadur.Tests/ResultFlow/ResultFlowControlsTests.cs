@@ -88,6 +88,28 @@ public sealed class ResultFlowControlsTests
     }
 
     [Theory]
+    [InlineData("PauseBtn")]
+    [InlineData("back key")]
+    [InlineData("window loses focus")]
+    public void Once_the_run_is_lost_nothing_opens_the_in_game_menu_on_the_way_to_the_result(string how)
+    {
+        using var run = new RunHost(playGameCount: 0);
+        UserDataType.BestScoreInNormalMode.Get().Value = 0;
+        run.Character._score.Value = RunScore;
+        run.CrashToDeath();
+        run.Step(5);
+
+        if (how == "PauseBtn") run.Host.Press("PauseBtn");
+        else if (how == "back key") run.Host.PressBack();
+        else run.Host.Pause(true);
+        run.Step();
+
+        Assert.Null(run.Play.Dialog<IngameOptionDialog>());
+        Assert.True(run.StepUntil(() => run.ResultScreens == 1, 300), "no result after the fall");
+        Assert.Equal(RunScore, UserDataType.BestScoreInNormalMode.Get().Value);
+    }
+
+    [Theory]
     [InlineData("YesBtn")]
     [InlineData("back key")]
     public void The_failed_revive_notice_answered_by_ok_or_the_back_key_ends_the_run_by_the_fall_and_books_it(string answer)
