@@ -9,40 +9,48 @@ namespace Dadur.Tests.ResultFlow;
 /// </summary>
 public sealed class ResultFlowControlsTests
 {
+    /// <summary>What the ad network gives: an ad, a quick "no fill", or no answer until the ten-second wait runs out.</summary>
+    public enum Network { Fill, NoFill, Silent }
+
     public enum Moment { Requesting, NoticeShown, AdShowing, AdClosed }
 
     public enum Act { BackKey, BackdropTap, Ok }
 
     private const int RunScore = 42;
 
-    public static TheoryData<bool, Moment, Act> Rows => new()
+    public static TheoryData<Network, Moment, Act> Rows => new()
     {
-        { false, Moment.Requesting, Act.BackKey },
-        { false, Moment.Requesting, Act.BackdropTap },
-        { false, Moment.NoticeShown, Act.BackKey },
-        { false, Moment.NoticeShown, Act.BackdropTap },
-        { false, Moment.NoticeShown, Act.Ok },
-        { true, Moment.Requesting, Act.BackKey },
-        { true, Moment.Requesting, Act.BackdropTap },
-        { true, Moment.AdShowing, Act.BackKey },
-        { true, Moment.AdShowing, Act.BackdropTap },
-        { true, Moment.AdShowing, Act.Ok },
-        { true, Moment.AdClosed, Act.BackKey },
-        { true, Moment.AdClosed, Act.BackdropTap },
+        { Network.NoFill, Moment.Requesting, Act.BackKey },
+        { Network.NoFill, Moment.Requesting, Act.BackdropTap },
+        { Network.NoFill, Moment.NoticeShown, Act.BackKey },
+        { Network.NoFill, Moment.NoticeShown, Act.BackdropTap },
+        { Network.NoFill, Moment.NoticeShown, Act.Ok },
+        { Network.Silent, Moment.Requesting, Act.BackKey },
+        { Network.Silent, Moment.Requesting, Act.BackdropTap },
+        { Network.Silent, Moment.NoticeShown, Act.BackKey },
+        { Network.Fill, Moment.Requesting, Act.BackKey },
+        { Network.Fill, Moment.Requesting, Act.BackdropTap },
+        { Network.Fill, Moment.AdShowing, Act.BackKey },
+        { Network.Fill, Moment.AdShowing, Act.BackdropTap },
+        { Network.Fill, Moment.AdShowing, Act.Ok },
+        { Network.Fill, Moment.AdClosed, Act.BackKey },
+        { Network.Fill, Moment.AdClosed, Act.BackdropTap },
     };
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void Every_control_at_every_moment_of_the_flow_ends_on_one_result_screen_with_the_best_booked(bool fill, Moment moment, Act act)
+    public void Every_control_at_every_moment_of_the_flow_ends_on_one_result_screen_with_the_best_booked(Network network, Moment moment, Act act)
     {
-        using var run = new RunHost(playGameCount: 3);
-        run.Ads.HasFill = fill;
+        using var run = new RunHost(playGameCount: 3, network == Network.Silent ? AdMode.None : AdMode.House);
+        if (network != Network.Silent) run.Ads.HasFill = network == Network.Fill;
         UserDataType.BestScoreInNormalMode.Get().Value = 0;
         run.Character._score.Value = RunScore;
         run.CrashToDeath();
         Assert.True(run.StepUntilFallen());
 
-        Assert.True(run.StepUntil(() => At(run, moment), 600), "never reached " + moment);
+        Assert.True(run.StepUntil(() => At(run, moment), 60 * 12), "never reached " + moment);
+        // Without an answer the indicator stays up for seconds: the player presses in the middle of the wait.
+        if (network == Network.Silent && moment == Moment.Requesting) run.Host.StepSeconds(4);
         if (moment == Moment.NoticeShown) run.Step();
         Do(run, moment, act);
 
@@ -58,7 +66,7 @@ public sealed class ResultFlowControlsTests
         Assert.Equal(RunScore, UserDataType.BestScoreInNormalMode.Get().Value);
         Assert.Null(run.Play.Dialog<IngameOptionDialog>());
         Assert.Equal(0, LoadingPanel.StackCount);
-        Assert.Equal(fill ? 0 : 3, run.PlayGameCount);
+        Assert.Equal(network == Network.Fill ? 0 : 3, run.PlayGameCount);
     }
 
     private static bool At(RunHost run, Moment moment) => moment switch
