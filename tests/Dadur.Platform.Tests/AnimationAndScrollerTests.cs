@@ -94,4 +94,33 @@ public class AnimationAndScrollerTests : IDisposable
         Assert.Equal(expectedPage, s.CurrentPage.CurrentValue);
         Assert.Equal(expectedPage, pages.FindIndex(p => p.ActiveSelf));
     }
+
+    [Fact]
+    public void While_the_pages_slide_the_target_is_the_page_they_slide_to_not_the_first_active_one()
+    {
+        (UIPageScroller s, List<SceneObject> pages) = Scroller(4, 1);
+        Assert.Equal(1, s.TargetPage);
+        s.GoToPage(2);
+        _f.Host.Step(3);
+        // Mid-slide the neighbours are active: the first active page is page 0.
+        Assert.True(s.IsMoving);
+        Assert.Equal(0, pages.FindIndex(p => p.ActiveSelf));
+        Assert.Equal(1, s.CurrentPage.CurrentValue);
+        Assert.Equal(2, s.TargetPage);
+        _f.Host.StepSeconds(0.5);
+
+        // During a drag: the page a release would snap to, the neighbour only past a fifth of a page.
+        Vector2 start = new(270, 480);
+        _f.Engine.Input.QueuePointer(PointerPhase.Down, start);
+        _f.Engine.Input.QueuePointer(PointerPhase.Move, start + new Vector2(-40 * 0.75f, 0));
+        _f.Host.StepSeconds(0.6);
+        Assert.Equal(2, s.TargetPage);
+        _f.Engine.Input.QueuePointer(PointerPhase.Move, start + new Vector2(-200 * 0.75f, 0));
+        _f.Host.Step();
+        Assert.Equal(3, s.TargetPage);
+        _f.Engine.Input.QueuePointer(PointerPhase.Up, start + new Vector2(-200 * 0.75f, 0));
+        _f.Host.StepSeconds(0.6);
+        Assert.Equal(3, s.CurrentPage.CurrentValue);
+        Assert.Equal(3, s.TargetPage);
+    }
 }

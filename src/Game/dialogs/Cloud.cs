@@ -11,6 +11,12 @@ namespace Dadur;
 /// </summary>
 internal static class Cloud
 {
+    /// <summary>The notice of a cloud button where there is no game service: the player server keeps the progress by itself.</summary>
+    public const string AutoSaveTextKey = "str.cloud.auto";
+
+    /// <summary>Only iOS signs in to a game service; elsewhere the progress copy on the player server is all there is.</summary>
+    private static bool HasGameService => Engine.Current.Device.Platform == PlatformKind.IPhonePlayer;
+
     /// <summary>
     /// Reads the saved progress back with the busy indicator up: without data the indicator goes;
     /// with data the dictionaries load too (the indicator goes when all three are in) and the
@@ -21,7 +27,11 @@ internal static class Cloud
     public static void Load(UIDialog owner, bool direct, Action? onData = null)
     {
         Log.Info("####> OnBtnCloud");
-        if (!VetraOndoGameCenter.DidGameCenterAuthenticationComplete()) return;
+        if (!VetraOndoGameCenter.DidGameCenterAuthenticationComplete())
+        {
+            if (!HasGameService) ConfirmDialog.ShowNotice(AutoSaveTextKey);
+            return;
+        }
         LoadingPanel.Show();
         LoginManager login = LoginManager.instance;
         login.OnReadCloudDataCompleted = data =>
@@ -83,6 +93,17 @@ internal static class ServiceHooks
     /// <summary>A full-screen ad sends the application to the background by itself; that is no pause of the run.</summary>
     public static bool IsAdRequestInProgress() => AdManager.IsRequestAd;
 
+    /// <summary>The run of this scene is lost: its character has started the death fall and the result follows.</summary>
+    public static bool IsRunLost() =>
+        StaticObjects.playerCharacter is { IsDestroyed: false, isDead: true } c && ReferenceEquals(c.Engine, Engine.CurrentOrNull);
+
+    /// <summary>
+    /// Whether the in-game menu may open over the run: not while an ad has the screen (a phone
+    /// leaves the game for it), and not once the run is lost, so that nothing can hold or leave
+    /// the way to the result screen.
+    /// </summary>
+    public static bool CanPauseRun() => !IsAdRequestInProgress() && !IsRunLost();
+
     /// <summary>Switched on, every reminder is scheduled again; switched off, all are removed.</summary>
     public static void SetReminders(bool on)
     {
@@ -107,7 +128,15 @@ public sealed partial class GameReadyDialog
 
 public sealed partial class OptionDialog
 {
-    public void OnBtnCloud() => Cloud.Load(this, direct: true);
+    public void OnBtnCloud()
+    {
+        GameSound.Play("effect_button");
+        Cloud.Load(this, direct: true);
+    }
 
-    public void OnBtnRestore() => Cloud.SignIn(this, directCloudLoad: true);
+    public void OnBtnRestore()
+    {
+        GameSound.Play("effect_button");
+        Cloud.SignIn(this, directCloudLoad: true);
+    }
 }

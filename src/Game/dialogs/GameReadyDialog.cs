@@ -105,9 +105,18 @@ public sealed partial class GameReadyDialog : UIDialog
         }
     }
 
-    /// <summary>Stores the index of the first page that is shown as the selected character.</summary>
+    /// <summary>
+    /// Stores the character of the page the scroller shows or is sliding to as the selected one,
+    /// so a start mid-slide starts the character the player chose. Without a running scroller,
+    /// the first page that is shown.
+    /// </summary>
     public void CheckOnEnableChar()
     {
+        if (_ScrooSnap is { IsDestroyed: false, PageCount: > 0 } scroller)
+        {
+            UserDataType.SelectedCharacter.Get().Value = scroller.TargetPage;
+            return;
+        }
         if (_scrollContents is null) return;
         for (int i = 0; i < _scrollContents.ChildCount; i++)
         {
@@ -157,12 +166,7 @@ public sealed partial class GameReadyDialog : UIDialog
     /// <summary>A tap on the lock over the hard-mode button says how to open it.</summary>
     public void OnBtnDark() => Notice("str.hard.open");
 
-    private static void Notice(string key)
-    {
-        ConfirmDialog? notice = ConfirmDialog.CreateConfirmDialog(key, false);
-        notice?.ConfirmStep.Where(static s => s == ConfirmStep.Confirm).Take(1)
-            .Subscribe(notice, static (_, n) => n.CloseDialog()).AddTo(notice);
-    }
+    private static void Notice(string key) => ConfirmDialog.ShowNotice(key);
 
     public void OnBtnOption()
     {

@@ -74,8 +74,10 @@ public sealed class PauseDialog : UIDialog
         _adBannerBg?.SceneObject.SetActive(false);
     }
 
+    /// <summary>Pauses the run into the menu; once the run is lost, or while an ad has the screen, there is nothing to pause.</summary>
     public void OnBtnPause()
     {
+        if (!ServiceHooks.CanPauseRun()) return;
         GameSound.Play("effect_popup");
         StaticObjects.isStop = true;
         UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
@@ -84,6 +86,7 @@ public sealed class PauseDialog : UIDialog
     /// <summary>The back key opens the menu when nothing is above the bar; the bar never closes itself.</summary>
     public override void DoBackButton()
     {
+        if (!ServiceHooks.CanPauseRun()) return;
         if (ReferenceEquals(UIDialogManager.instance.GetLastDialog(), this)) UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
     }
 }
@@ -100,6 +103,8 @@ public sealed class IngameOptionDialog : UIDialog
     protected override void Start()
     {
         base.Start();
+        // Pausing stops a count-down under way; continuing counts afresh, so two never overlap.
+        UIDialogManager.instance.Find<CountDialog>()?.Cancel();
         Time.TimeScale = 0;
         Toggles.Show(BgmButton, UserDataType.BgmSoundVolume, Pause + "dadur_music_on", Pause + "dadur_music_off");
         Toggles.Show(SfxButton, UserDataType.EffectSoundVolume, Pause + "dadur_sound_on", Pause + "dadur_sound_off");
@@ -120,6 +125,7 @@ public sealed class IngameOptionDialog : UIDialog
     {
         GameSound.Play("effect_button");
         CloseDialog();
+        if (BackToReviveOffer()) return;
         UIDialogManager.instance.CreateDialog<CountDialog>();
         StaticObjects.isStop = false;
     }
@@ -127,10 +133,26 @@ public sealed class IngameOptionDialog : UIDialog
     /// <summary>A tap on the darkened area around the menu resumes like continue, without a sound.</summary>
     public void OnBtnDark()
     {
-        StaticObjects.isStop = false;
-        UIDialogManager.instance.CreateDialog<CountDialog>();
+        bool overOffer = UIDialogManager.instance.Find<ReviveDialog>() is not null;
+        if (!overOffer)
+        {
+            StaticObjects.isStop = false;
+            UIDialogManager.instance.CreateDialog<CountDialog>();
+        }
         CloseDialog();
-        Time.TimeScale = 1;
+        if (!BackToReviveOffer()) Time.TimeScale = 1;
+    }
+
+    /// <summary>
+    /// Over a revive offer (the window lost its focus while it was open) the menu gives the game
+    /// back to the offer, frozen as it was and with the time it had left: no count-down, as the
+    /// run has not resumed yet.
+    /// </summary>
+    private static bool BackToReviveOffer()
+    {
+        if (UIDialogManager.instance.Find<ReviveDialog>() is null) return false;
+        Time.TimeScale = 0;
+        return true;
     }
 
     public void OnBtnHome()
@@ -143,6 +165,7 @@ public sealed class IngameOptionDialog : UIDialog
     public override void DoBackButton()
     {
         base.DoBackButton();
+        if (BackToReviveOffer()) return;
         UIDialogManager.instance.CreateDialog<CountDialog>();
         StaticObjects.isStop = false;
     }
@@ -160,6 +183,19 @@ public sealed class CountDialog : UIDialog
         StaticObjects.isStop = true;
         Time.TimeScale = 1;
         StartCoroutine(Count());
+    }
+
+    /// <summary>
+    /// Stops the count before its end (the run was paused again): the dialog closes through its
+    /// own close, so whoever waits for the count-down is released, and play stays stopped for the
+    /// menu; continuing opens a fresh count-down.
+    /// </summary>
+    public void Cancel()
+    {
+        if (IsDestroyed || SceneObject.IsDestroyPending) return;
+        StopAllCoroutines();
+        StaticObjects.isStop = true;
+        CloseDialog();
     }
 
     private IEnumerator Count()
@@ -201,6 +237,8 @@ public sealed class ReviveDialog : UIDialog
 
     private void Tick()
     {
+        // The offer's time runs only while the player sees it: under the in-game menu it stands still.
+        if (DialogState.Value != Dadur.DialogState.OnTop) return;
         ReviveTime -= Speed * Time.UnscaledDeltaTime;
         Show();
         if (ReviveTime < 0)

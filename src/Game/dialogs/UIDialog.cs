@@ -28,6 +28,8 @@ public abstract class UIDialog : Behaviour
     /// <summary>When set before the dialog starts, its back-button panel does not react to taps.</summary>
     protected bool _prohibitBackPanel;
 
+    internal bool ProhibitsBackPanel => _prohibitBackPanel;
+
     public readonly ObservableValue<DialogState> DialogState = new(Dadur.DialogState.None);
     public readonly ObservableValue<DialogAction> DialogAction = new(Dadur.DialogAction.None);
 

@@ -14,7 +14,7 @@ public sealed partial class UIDialogManager
         if (!paused) return;
         MainGame? game = StaticObjects.MainGame;
         if (game is null || game.IsDestroyed || game._curStep.Value != MainGame.PlayStep.Step_Play) return;
-        if (ServiceHooks.IsAdRequestInProgress()) return;
+        if (!ServiceHooks.CanPauseRun()) return;
         if (_opdlg is not null && IsTopDialog(_opdlg)) return;
         if (Find<GameResultDialog>() is not null || Find<IngameOptionDialog>() is not null) return;
         if (_opdlg is not null) return;

@@ -127,6 +127,8 @@ public sealed partial class UIDialogManager : SceneSingleton<UIDialogManager>
             {
                 SceneObject back = Engine.Instantiate(panel, dialog.Transform);
                 back.Transform.SetSiblingIndex(0);
+                // A prohibited panel must not take a tap that comes before the dialog's start either.
+                if (back.GetComponent<UIButton>() is { } button) button.Interactable = !dialog.ProhibitsBackPanel;
             }
         }
         return dialog;

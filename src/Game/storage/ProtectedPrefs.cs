@@ -123,9 +123,9 @@ public static class ProtectedPrefs
     }
 
     /// <summary>
-    /// Moves a plain entry under the key itself into protected form: its value (converted to the
-    /// requested kind) is written protected, the plain entry deleted, and the value becomes the
-    /// default of this read. A plain entry that cannot be read as that kind is left in place.
+    /// Moves a plain entry under the key itself into protected form: its value, read as the
+    /// requested kind (0 or empty when it cannot be read so), is written protected, the plain
+    /// entry deleted, and the value becomes the default of this read.
     /// </summary>
     private static void MigratePlain<T>(string key, PreferenceKind kind, ref T defaultValue)
     {
@@ -134,8 +134,8 @@ public static class ProtectedPrefs
         string? text = ConvertPlain(plain, kind);
         if (text is null)
         {
-            Log.Warning("####> plain entry of another kind left in place : " + key);
-            return;
+            Log.Warning("####> plain entry could not be read as " + kind + ", moved as " + (kind == PreferenceKind.Text ? "empty" : "0") + " : " + key);
+            text = kind == PreferenceKind.Text ? string.Empty : "0";
         }
         SetString(key, text);
         store.DeleteKey(key);
@@ -148,20 +148,27 @@ public static class ProtectedPrefs
         defaultValue = (T)converted;
     }
 
+    /// <summary>The plain entry's value as the text of the requested kind; none when it is no such value. Integers take a number's whole part.</summary>
     private static string? ConvertPlain(PreferenceEntry plain, PreferenceKind kind)
     {
         CultureInfo inv = CultureInfo.InvariantCulture;
         return (kind, plain.Kind) switch
         {
             (PreferenceKind.Int, PreferenceKind.Int) => plain.Int.ToString(inv),
-            (PreferenceKind.Int, PreferenceKind.Text) => int.TryParse(plain.Text, NumberStyles.Integer, inv, out int i) ? i.ToString(inv) : null,
+            (PreferenceKind.Int, PreferenceKind.Float) => WholePart(plain.Float),
+            (PreferenceKind.Int, PreferenceKind.Text) => double.TryParse(plain.Text, NumberStyles.Float, inv, out double d) ? WholePart(d) : null,
             (PreferenceKind.Float, PreferenceKind.Float) => plain.Float.ToString("R", inv),
             (PreferenceKind.Float, PreferenceKind.Int) => ((float)plain.Int).ToString("R", inv),
-            (PreferenceKind.Float, PreferenceKind.Text) => float.TryParse(plain.Text, NumberStyles.Float, inv, out float f) ? f.ToString("R", inv) : null,
+            (PreferenceKind.Float, PreferenceKind.Text) => float.TryParse(plain.Text, NumberStyles.Float, inv, out float f) && float.IsFinite(f) ? f.ToString("R", inv) : null,
             (PreferenceKind.Text, PreferenceKind.Text) => plain.Text ?? string.Empty,
             (PreferenceKind.Text, PreferenceKind.Int) => plain.Int.ToString(inv),
             (PreferenceKind.Text, PreferenceKind.Float) => plain.Float.ToString("R", inv),
             _ => null,
         };
     }
+
+    private static string? WholePart(double value) =>
+        double.IsFinite(value) && value > int.MinValue - 1d && value < int.MaxValue + 1d
+            ? ((int)Math.Truncate(value)).ToString(CultureInfo.InvariantCulture)
+            : null;
 }

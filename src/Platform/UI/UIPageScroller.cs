@@ -38,6 +38,13 @@ public sealed class UIPageScroller : Behaviour, IDragHandler
 
     public bool IsMoving => _dragging || _animateTime >= 0;
 
+    /// <summary>
+    /// The page the scroller is going to: the one a snap heads for, during a drag the one a
+    /// release now would snap to, and otherwise the page shown. While the pages slide, the
+    /// neighbours they pass are active too, so this, not the first active page, is the choice.
+    /// </summary>
+    public int TargetPage => _dragging ? ReleasePage() : _animateTime >= 0 ? _pendingPage : _page.Value;
+
     protected internal override void Start()
     {
         _content = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<UIRect>() : null;
@@ -115,11 +122,17 @@ public sealed class UIPageScroller : Behaviour, IDragHandler
     {
         if (!_dragging) return;
         _dragging = false;
+        GoToPage(ReleasePage());
+    }
+
+    /// <summary>The page a drag released now snaps to: the neighbour once it moved past a fifth of a page.</summary>
+    private int ReleasePage()
+    {
         float moved = _offset - _dragStartOffset;
         int page = _page.Value;
         if (moved < -SwipeFraction * PageWidth) page++;
         else if (moved > SwipeFraction * PageWidth) page--;
-        GoToPage(page);
+        return Math.Clamp(page, 0, Math.Max(0, PageCount - 1));
     }
 
     private Vector2 ToReference(Vector2 screen)

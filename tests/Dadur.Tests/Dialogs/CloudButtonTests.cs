@@ -37,13 +37,20 @@ public sealed class CloudButtonTests : IAsyncLifetime
     }
 
     [Fact]
-    public void On_the_desktop_the_cloud_button_logs_and_does_nothing_else()
+    public void On_the_desktop_the_cloud_button_tells_that_the_player_server_keeps_the_progress_and_changes_nothing()
     {
         UserDataManager.instance[UserDataType.BestScoreInNormalMode] = 3;
         Assert.True(_game.Host.Press("CloudBtn"));
         _game.Host.StepPaced(5);
         Assert.Contains("####> OnBtnCloud", _game.Logs.Lines.Select(l => l.Line));
         Assert.Equal(0, LoadingPanel.StackCount);
+        ConfirmDialog notice = Assert.IsType<ConfirmDialog>(UIDialogManager.instance.GetTopDialog());
+        Assert.Equal(StringSetter.LoadTextFromKey("str.cloud.auto"), notice.MainText!.Text);
+
+        Assert.True(_game.Host.Press("YesBtn"));
+        _game.Host.StepPaced(2);
+        Assert.True(notice.IsDestroyed);
+        Assert.IsType<GameReadyDialog>(UIDialogManager.instance.GetLastDialog());
         Assert.Equal(3, UserDataManager.instance[UserDataType.BestScoreInNormalMode]);
     }
 

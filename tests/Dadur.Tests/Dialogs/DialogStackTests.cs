@@ -138,11 +138,12 @@ public class DialogStackTests : IDisposable
     }
 
     [Fact]
-    public void A_prohibited_back_panel_stops_reacting_when_the_dialog_starts()
+    public void A_prohibited_back_panel_takes_no_tap_from_the_opening_frame_on()
     {
         var dialog = (ProbeDialog)M.CreateDialog(_game.Engine.FindTemplate("DialogPrefab/ProhibitedDialog")!)!;
         UIButton panel = dialog.Transform.Find(UIDialog.BackPanelName)!.SceneObject.GetComponent<UIButton>()!;
-        Assert.True(panel.Interactable);
+        // A tap already on its way when the dialog opens, before its start, closes nothing.
+        Assert.False(_game.Host.Press(UIDialog.BackPanelName));
         _game.Step();
         Assert.False(panel.Interactable);
         Assert.False(_game.Host.Press(UIDialog.BackPanelName));

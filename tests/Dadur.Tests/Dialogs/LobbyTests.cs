@@ -71,6 +71,43 @@ public class LobbyTests : IDisposable
         Assert.Equal(1, Slot(UserDataType.RedDot_Min).Value);
     }
 
+    private static void SetUnlocked(int character, bool unlocked)
+    {
+        global::Tk.Player row = global::Tk.PlayerData.Get(global::Tk.Player.KeyOf(character))!;
+        Assert.True(UserDataTypes.TryParse(row.userdata, out UserDataType slot));
+        UserDataManager.instance[slot] = unlocked ? 1 : 0;
+    }
+
+    [Theory]
+    [InlineData(1, "NextBtn", true, 2)]
+    [InlineData(1, "NextBtn", false, 2)]
+    [InlineData(2, "PrevBtn", true, 1)]
+    [InlineData(3, "PrevBtn", false, 2)]
+    public void A_start_while_the_pages_still_slide_takes_the_character_they_slide_to(int from, string arrow, bool targetUnlocked, int target)
+    {
+        for (int i = 1; i < 4; i++) SetUnlocked(i, i == target ? targetUnlocked : true);
+        double plays = UserDataManager.instance[UserDataType.PlayCount];
+        GameReadyDialog lobby = OpenLobby(from);
+
+        _game.Press(arrow);
+        _game.Step(2);
+        Assert.True(lobby._ScrooSnap!.IsMoving, "the pages should still slide");
+        _game.Press("NormalBtn");
+
+        Assert.Equal(target, Slot(UserDataType.SelectedCharacter).Value);
+        if (targetUnlocked)
+        {
+            Assert.True(lobby.IsDestroyed, "the run starts");
+            Assert.Equal(plays + 1, UserDataManager.instance[UserDataType.PlayCount]);
+        }
+        else
+        {
+            ConfirmDialog notice = Assert.IsType<ConfirmDialog>(_game.Manager.GetTopDialog());
+            Assert.Equal(StringSetter.LoadTextFromKey("str.cant.play.character"), notice.MainText!.Text);
+            Assert.Equal(plays, UserDataManager.instance[UserDataType.PlayCount]);
+        }
+    }
+
     [Theory]
     [InlineData("HardBtn", MainGame.PlayMode.Mode_Hard)]
     [InlineData("NormalBtn", MainGame.PlayMode.Mode_Noraml)]

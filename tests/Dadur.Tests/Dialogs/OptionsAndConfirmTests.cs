@@ -53,14 +53,16 @@ public class OptionsAndConfirmTests : IDisposable
         Assert.Equal(opens, M.Find<IngameOptionDialog>() is not null);
 
         _game.Host.Pause(false);
-        M.CloseDialog(M.Find<IngameOptionDialog>());
+        // Closed by its own close, the manager forgets the menu it opened: only the result screen keeps the next one away.
+        M.Find<IngameOptionDialog>()?.CloseDialog();
+        _game.Step();
         _game.Open<GameResultDialog>();
         _game.Host.Pause(true);
         Assert.Null(M.Find<IngameOptionDialog>());
     }
 
     [Fact]
-    public void An_ok_only_confirmation_shows_one_centred_button_and_its_back_key_closes_it_without_an_answer()
+    public void An_ok_only_confirmation_shows_one_centred_button_and_its_back_key_answers_as_ok_and_closes_it()
     {
         ConfirmDialog ok = ConfirmDialog.CreateConfirmDialog("str.load.failed.ad", false)!;
         _game.Step();
@@ -73,8 +75,15 @@ public class OptionsAndConfirmTests : IDisposable
         _game.Back();
         Assert.True(ok.IsDestroyed);
         Assert.Equal(1, _game.Engine.TimeScale);
-        Assert.Equal([ConfirmStep.None], steps.Values);
+        Assert.Equal([ConfirmStep.None, ConfirmStep.Confirm], steps.Values);
         Assert.Equal(DialogState.OnClosed, ok.DialogState.Value);
+
+        // A question with both buttons: the back key closes it without an answer.
+        ConfirmDialog question = ConfirmDialog.CreateConfirmDialog("str.quit", true)!;
+        _game.Step();
+        _game.Back();
+        Assert.True(question.IsDestroyed);
+        Assert.Equal(ConfirmStep.None, question.ConfirmStep.Value);
     }
 
     [Fact]
@@ -124,18 +133,62 @@ public class OptionsAndConfirmTests : IDisposable
     }
 
     [Fact]
-    public void The_reminder_switch_stores_its_state_and_relabels_its_button()
+    public void The_reminder_switch_stores_its_state_relabels_its_button_and_schedules_or_removes_the_reminders()
     {
         _ = UserDataManager.instance;
         UserSettingData.LocalPushSwitch.Set(false);
         _game.Open<OptionDialog>();
         _game.Step();
+        VetraLib.ReminderSchedule schedule = VetraLib.ReminderSchedule.Of(_game.Engine);
         _game.Press("PushBtn");
         Assert.True(UserSettingData.LocalPushSwitch.Get<bool>());
         Assert.Equal(StringSetter.LoadTextFromKey("str_ui_push_on"), _game.Host.ReadText("PushBtn"));
+        Assert.Equal(4, schedule.Reminders.Count);
         _game.Press("PushBtn");
         Assert.False(UserSettingData.LocalPushSwitch.Get<bool>());
         Assert.Equal(StringSetter.LoadTextFromKey("str_ui_push_off"), _game.Host.ReadText("PushBtn"));
+        Assert.Empty(schedule.Reminders);
+    }
+
+    [Theory]
+    [InlineData(false, 1, "player server")]
+    [InlineData(true, 1, "player server")]
+    [InlineData(true, 0, "플레이어 서버")]
+    [InlineData(false, 0, "플레이어 서버")]
+    public void On_the_desktop_the_cloud_buttons_of_lobby_and_options_tell_that_the_player_server_keeps_the_progress(bool inOptions, int language, string says)
+    {
+        UserDataType.Language.Get().Value = language;
+        UIDialog screen = _game.Open<GameReadyDialog>();
+        _game.Step();
+        if (inOptions)
+        {
+            _game.Press("OptionBtn");
+            screen = Assert.IsType<OptionDialog>(M.GetTopDialog());
+            _game.Step();
+        }
+        int sounds = _game.Host.Audio.Started.Count;
+        // Lobby and options both have a "CloudBtn": press the one of the screen on top.
+        screen.SceneObject.GetComponentsInChildren<UIButton>().Single(b => b.Name == "CloudBtn").Press();
+        _game.Step();
+
+        ConfirmDialog notice = Assert.IsType<ConfirmDialog>(M.GetTopDialog());
+        Assert.Contains(says, notice.MainText!.Text);
+        Assert.True(notice.IsOkOnly);
+        if (inOptions) Assert.EndsWith("effect_button", _game.Host.Audio.Started[sounds]);
+        _game.Step();
+        _game.Back();
+        Assert.True(notice.IsDestroyed);
+        Assert.Equal(0, LoadingPanel.StackCount);
+    }
+
+    [Fact]
+    public void The_restore_button_of_the_options_sounds_first_like_every_other_button()
+    {
+        OptionDialog options = _game.Open<OptionDialog>();
+        _game.Step();
+        int sounds = _game.Host.Audio.Started.Count;
+        options.OnBtnRestore();
+        Assert.EndsWith("effect_button", _game.Host.Audio.Started[sounds]);
     }
 
     [Theory]

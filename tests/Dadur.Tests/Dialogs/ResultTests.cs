@@ -71,6 +71,20 @@ public class ResultTests : IDisposable
     }
 
     [Theory]
+    [InlineData(12, "RemoteResources/UiResources/result/medal/normal_1")]
+    [InlineData(5, null)]
+    public void A_score_with_a_medal_shows_its_picture_with_fireworks_also_without_a_new_best(int score, string? picture)
+    {
+        Slot(UserDataType.BestScoreInNormalMode).Value = 200;
+        GameResultDialog result = Result(score);
+        Assert.False(result.NewBadge!.ActiveSelf);
+        Transform medals = result.MedalBg!.Transform;
+        if (picture is null) Assert.Equal(0, medals.ChildCount);
+        else Assert.Equal(picture, Assert.Single(medals.SceneObject.GetComponentsInChildren<UIImage>()).Sprite?.Path);
+        Assert.Equal(picture is not null, _game.Engine.FindObject("Eff_Best_fireworks_01(Clone)") is not null);
+    }
+
+    [Theory]
     [InlineData(MainGame.PlayMode.Mode_Noraml, 0, 1)]
     [InlineData(MainGame.PlayMode.Mode_Noraml, -1, 0)]
     [InlineData(MainGame.PlayMode.Mode_Hard, 50, 0)]

@@ -57,6 +57,37 @@ public sealed class MainGameTests
     }
 
     [Fact]
+    public void A_hard_start_from_the_lobby_turns_the_starting_scenery_to_the_night()
+    {
+        using var play = new PlayHost(retry: false);
+        UserDataManager.instance[UserDataType.CanPlayHardMode] = 1;
+        Assert.True(play.StepUntil(() => play.Dialog<GameReadyDialog>() is not null, 60 * 40), "no lobby\n" + play.LogText);
+        GroundSetter ground = play.Engine.FindObjectOfType<GroundSetter>()!;
+        Assert.NotEqual(GroundSetter.HardPicture, ground.GetComponent<SpriteRenderer>()!.Sprite!.Path);
+
+        Assert.True(play.Host.Press("HardBtn"));
+        play.Step();
+        Assert.Equal(GroundSetter.HardPicture, ground.GetComponent<SpriteRenderer>()!.Sprite!.Path);
+        Assert.Equal(HexToColor.HexToRgbColor(GroundSetter.HardColor), StaticObjects.MainCamera!.BackgroundColor);
+    }
+
+    [Fact]
+    public void Setting_an_earlier_step_again_during_play_opens_nothing_a_second_time()
+    {
+        using var play = new PlayHost();
+        play.StartPlay();
+        MainGame game = play.Game;
+        game._curStep.Value = MainGame.PlayStep.Step_Start;
+        play.Step(3);
+        game._curStep.Value = MainGame.PlayStep.Step_Play;
+        play.Step(3);
+
+        Assert.Null(play.Dialog<TapDialog>());
+        Assert.Single(UIDialogManager.instance.dialogs.OfType<PauseDialog>());
+        Assert.Equal(1, game.PlayerObject!.Transform.ChildCount);
+    }
+
+    [Fact]
     public void The_spawner_waits_for_strictly_more_than_the_interval_and_stands_still_while_stopped()
     {
         using var play = new PlayHost();
@@ -115,12 +146,20 @@ public sealed class MainGameTests
         int Count() => play.Engine.FindObjectsOfType<bubble>().Count;
         play.Step((int)(2.5 * 60) + 2);
         Assert.Equal(3, Count());
+        float left = StaticObjects.MainCamera!.ViewportToWorldPoint(System.Numerics.Vector3.Zero).X;
+        var across = new HashSet<float>();
         foreach (bubble b in play.Engine.FindObjectsOfType<bubble>())
         {
             Assert.InRange(b._speed, 20, 49);
             Assert.True(b.Transform.Position.Y < -5f + 1f);
+            // Each rises at its own place across the screen, as large as the fraction of the width it sits at.
+            float fraction = (b.Transform.Position.X - left) / (-2f * left);
+            Assert.InRange(fraction, 0f, 0.99f);
+            Assert.Equal(fraction, b.Transform.LocalScale.X, 3);
             Assert.Equal(b.Transform.LocalScale.X, b.Transform.LocalScale.Y);
+            across.Add(fraction);
         }
+        Assert.True(across.Count > 1, "the bubbles of a burst come up at different places");
         play.Engine.TimeScale = 0;
         float y = play.Engine.FindObjectsOfType<bubble>()[0].Transform.Position.Y;
         play.Step(60 * 12);

@@ -76,9 +76,10 @@ public sealed class PlayerCharacterTests
     {
         using var play = new PlayHost();
         play.StartPlay();
+        var events = new Dadur.Tests.Dialogs.RecordingAnalytics();
+        Analytics.Use(play.Engine, events);
         StaticObjects.isStop = true;
         PlayerCharacter c = play.Character;
-        var labels = new List<string>();
         Vector3 at = c.Transform.Position;
         float lineBelow = at.Y - PlayfieldLayout.ScoreLineY - 0.8f;
         // Obstacles are stopped with the play: place them so the character sits between their pillars' line and the scoring line.
@@ -105,6 +106,8 @@ public sealed class PlayerCharacterTests
         first.Transform.Position = new Vector3(0, 20, 0);
         play.Step();
         Assert.Equal(3, c._score.Value);
+        // Every point reaches the score funnel of the analytics, the two of one frame each.
+        Assert.Equal(["FUNNEL_REACH1", "FUNNEL_REACH2", "FUNNEL_REACH3"], events.Sent.Select(e => e.Name).Where(n => n.StartsWith("FUNNEL_REACH")));
     }
 
     [Fact]
@@ -182,5 +185,55 @@ public sealed class PlayerCharacterTests
         Assert.Equal(0f, c._accSpeed, 1);
         Assert.Equal(MathF.Sign(dir), MathF.Sign(c._playerDir.X));
         Assert.False(c.isDead);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void After_the_revive_count_down_it_swims_on_in_its_direction_at_its_speed_building_up_as_after_a_tap(bool atTheWall, bool pausedDuringCount)
+    {
+        using var play = new PlayHost();
+        play.StartQuiet(stopped: false);
+        PlayerCharacter c = play.Character;
+        if (atTheWall) Assert.True(play.StepUntil(() => c._isWallConflict, 600), "never reached the wall");
+        else
+        {
+            play.Tap();
+            play.Step(30); // well under way to the left, and far from its wall
+        }
+        StaticObjects.isStop = true;
+        play.PillarAtCharacter();
+        play.Step();
+        Assert.NotNull(play.Dialog<ReviveDialog>());
+        float crashDir = c._playerDir.X;
+        Assert.Equal(atTheWall, crashDir > 0);
+
+        Assert.True(play.Host.Press("ReviveBtn"));
+        Assert.True(play.StepUntil(() => play.Dialog<CountDialog>() is not null, 60));
+        if (pausedDuringCount)
+        {
+            // Paused half-way, the revive's count-down is cancelled; the menu's continue counts afresh.
+            play.Step(30);
+            Assert.True(play.Host.Press("PauseBtn"));
+            play.Step(60);
+            Assert.True(play.Host.Press("ContinueBtn"));
+            play.Step();
+            Assert.NotNull(play.Dialog<CountDialog>());
+        }
+        Assert.True(play.StepUntil(() => play.Dialog<CountDialog>() is null, 200));
+        float x0 = c.Transform.Position.X;
+        const int frames = 20;
+        play.Step(frames);
+
+        // From the crash's speed, growing frame by frame as it does right after a tap.
+        float dt = 1f / 60f, acc = dt / Tk.Player.GetCharacterAcc(), grown = 0, expected = 0;
+        for (int k = 0; k < frames; k++)
+        {
+            expected += MathF.Abs(crashDir) + grown;
+            grown += acc * (k + 1);
+        }
+        expected *= Speed(MainGame.PlayMode.Mode_Noraml) * dt * MathF.Sign(crashDir);
+        Assert.Equal(expected, c.Transform.Position.X - x0, 3);
     }
 }

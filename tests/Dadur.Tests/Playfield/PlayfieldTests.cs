@@ -150,6 +150,25 @@ public sealed class PlayfieldTests
     }
 
     [Fact]
+    public void A_hard_mode_mace_swings_past_the_hard_start_score_and_rests_in_frames_where_the_mode_is_not_hard()
+    {
+        using var play = new PlayHost(MainGame.PlayMode.Mode_Hard);
+        using var tuning = new TuningOverride(("start_mace_rotation_score", 10), ("mace_rotation_speed", 120), ("mace_ratation_max", 30),
+            ("start_mace_rotation_score_normal", 0));
+        play.StartQuiet(stopped: true);
+        play.Character._score.Value = 11;
+        IronMace mace = play.Obstacle("Obstacle", new Vector3(0, 20, 0)).GetComponentsInChildren<IronMace>()[0];
+        float before = mace.WorldAngle;
+        play.Step();
+        Assert.Equal(2f, MathF.Abs(mace.WorldAngle - before), 3);
+
+        UserDataManager.Mode = MainGame.PlayMode.Mode_Noraml;
+        float resting = mace.WorldAngle;
+        play.Step(10);
+        Assert.Equal(resting, mace.WorldAngle);
+    }
+
+    [Fact]
     public void Hard_mode_uses_the_night_pictures_and_each_mace_draws_its_own_direction()
     {
         using var play = new PlayHost(MainGame.PlayMode.Mode_Hard);

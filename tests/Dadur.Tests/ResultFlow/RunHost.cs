@@ -14,14 +14,14 @@ public sealed class RunHost : IDisposable
 {
     private readonly AdSettingsScope _settings;
 
-    public RunHost(double playGameCount = 1)
+    public RunHost(double playGameCount = 1, AdMode adMode = AdMode.House)
     {
         Play = new PlayHost();
-        // After the play host's own settings: this run has the house ad, not the immediate reward.
-        _settings = new AdSettingsScope(AdMode.House);
+        // After the play host's own settings: this run has the house ad (or no ads at all), not the immediate reward.
+        _settings = new AdSettingsScope(adMode);
         UserDataManager.instance.Get(UserDataType.PlayGameCount).Value = playGameCount;
         AdManager.instance.InitAdManager();
-        Ads.InterstitialOpened += () => InterstitialsShown++;
+        if (AdManager.instance.Service is HouseAdService house) house.InterstitialOpened += () => InterstitialsShown++;
         Play.StartPlay();
         Play.Game._obstacleRespawnTime = float.MaxValue;
     }

@@ -41,6 +41,28 @@ public sealed class ReviveByAdTests
     }
 
     [Fact]
+    public void The_back_key_during_the_video_opens_no_menu_under_it_and_the_revive_goes_on()
+    {
+        using var run = new RunHost();
+        run.CrashAndAcceptRevive();
+        Assert.True(run.StepUntil(() => run.Card is not null, 5));
+        // The first press may close the busy indicator; none opens the in-game menu under the video.
+        for (int i = 0; i < 3; i++)
+        {
+            run.Host.PressBack();
+            run.Step(10);
+            Assert.Null(run.Play.Dialog<IngameOptionDialog>());
+            Assert.Null(run.Play.Dialog<CountDialog>());
+        }
+        Assert.True(run.StepUntil(() => run.Play.Dialog<CountDialog>() is not null, 60 * 6), "no count-down after the reward");
+        Assert.True(run.StepUntil(() => run.Play.Dialog<CountDialog>() is null, 120));
+        run.Step(5);
+        Assert.False(run.Character.isDead);
+        Assert.False(StaticObjects.isStop);
+        Assert.Equal(1, run.Engine.TimeScale);
+    }
+
+    [Fact]
     public void Closing_the_video_early_ends_the_run_by_the_death_fall_without_a_revive()
     {
         using var run = new RunHost();
@@ -111,8 +133,9 @@ public sealed class RunResultFlowTests
     [Fact]
     public void An_interstitial_comes_every_third_game_over_and_the_game_count_starts_again_after_it()
     {
-        Assert.Equal(3f, Tk.SettingData.Get(PlayerCharacter.InterstitialSettingKey)!.value);
         using var run = new RunHost(playGameCount: 1);
+        // The tables load with the first host of the process.
+        Assert.Equal(3f, Tk.SettingData.Get(PlayerCharacter.InterstitialSettingKey)!.value);
         var seen = new List<(double Count, int Interstitials)>();
         for (int game = 1; game <= 4; game++)
         {
@@ -150,6 +173,34 @@ public sealed class RunResultFlowTests
         Assert.Equal(1, run.ResultScreens);
         Assert.False(run.Play.Game.CurScore!.SceneObject.ActiveSelf);
         Assert.False(run.Play.Game.BestScore!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_result_screen_and_the_progress_upload_wait_for_physics_steps_so_they_stand_still_with_game_time()
+    {
+        using var run = new RunHost(playGameCount: 0);
+        int Uploads() => run.Host.Logs.Lines.Count(l => l.Line == "####> Start Saving..");
+        run.Step(5);
+        int uploads = Uploads();
+
+        // A slot written through the manager while the game stands still is copied to the server only once it runs again.
+        run.Engine.TimeScale = 0;
+        UserDataManager.instance[UserDataType.PlayCount] += 1;
+        run.Step(30);
+        Assert.Equal(uploads, Uploads());
+        run.Engine.TimeScale = 1;
+        run.Step(2);
+        Assert.Equal(uploads + 1, Uploads());
+
+        // Likewise the result screen after the hand-over of a fallen character.
+        run.CrashToDeath();
+        Assert.True(run.StepUntilFallen());
+        run.Engine.TimeScale = 0;
+        run.Step(30);
+        Assert.Equal(0, run.ResultScreens);
+        run.Engine.TimeScale = 1;
+        run.Step(2);
+        Assert.Equal(1, run.ResultScreens);
     }
 
     [Fact]

@@ -125,6 +125,47 @@ public class ProtectedPrefsTests : IDisposable
         Assert.Equal(3f, ProtectedPrefs.GetFloat("PlayCount", 0));
     }
 
+    public enum Kind { Int, Float, Text }
+
+    public static TheoryData<string, object, Kind, object> OtherKinds => new()
+    {
+        { "float", 42.7f, Kind.Int, 42 },
+        { "text", "12", Kind.Int, 12 },
+        { "text", "many", Kind.Int, 0 },
+        { "float", float.NaN, Kind.Int, 0 },
+        { "text", "7.5", Kind.Float, 7.5f },
+        { "text", "lots", Kind.Float, 0f },
+        { "int", 3, Kind.Text, "3" },
+        { "float", 0.5f, Kind.Text, "0.5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherKinds))]
+    public void A_plain_entry_of_another_kind_is_read_as_the_asked_kind_moved_into_protected_form_and_gone(string plainKind, object plain, Kind asked, object expected)
+    {
+        const string key = "PlayCount";
+        switch (plainKind)
+        {
+            case "int": Store.SetInt(key, (int)plain); break;
+            case "float": Store.SetFloat(key, (float)plain); break;
+            default: Store.SetString(key, (string)plain); break;
+        }
+        object Read() => asked switch
+        {
+            Kind.Int => ProtectedPrefs.GetInt(key, 5),
+            Kind.Float => ProtectedPrefs.GetFloat(key, 5f),
+            _ => ProtectedPrefs.GetString(key, "default"),
+        };
+
+        Assert.Equal(expected, Read());
+        Assert.False(Store.HasKey(key));
+        Assert.True(Store.HasKey(ProtectedPrefs.GetStoredKey(key)));
+        int warnings = _game.Logs.Lines.Count(l => l.Line.Contains("plain entry", StringComparison.Ordinal));
+        // The next reads find the protected entry only: the same value, and no more warnings.
+        Assert.Equal(expected, Read());
+        Assert.Equal(warnings, _game.Logs.Lines.Count(l => l.Line.Contains("plain entry", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_keys_are_made_once_per_installation_kept_owner_only_and_never_logged()
     {
