@@ -1,4 +1,5 @@
 using Dadur.Platform;
+using VetraLib;
 using Dadur.Tests.Gameplay;
 using Flag = Dadur.PlayingGameManager.GameResultActionFlag;
 
@@ -181,6 +182,8 @@ public sealed class RunResultFlowTests
         using var run = new RunHost(playGameCount: 0);
         int Uploads() => run.Host.Logs.Lines.Count(l => l.Line == "####> Start Saving..");
         run.Step(5);
+        // An installation that has read its server copy before: its changes go up.
+        VetraOndoGameProperty.instance.SetBool(LoginManager.CheckedCloudDataKey, true);
         int uploads = Uploads();
 
         // A slot written through the manager while the game stands still is copied to the server only once it runs again.
