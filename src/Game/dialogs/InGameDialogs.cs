@@ -76,6 +76,7 @@ public sealed class PauseDialog : UIDialog
 
     public void OnBtnPause()
     {
+        RunReplays.Record(ReplayEventKind.MenuByButton);
         GameSound.Play("effect_popup");
         StaticObjects.isStop = true;
         UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
@@ -84,7 +85,9 @@ public sealed class PauseDialog : UIDialog
     /// <summary>The back key opens the menu when nothing is above the bar; the bar never closes itself.</summary>
     public override void DoBackButton()
     {
-        if (ReferenceEquals(UIDialogManager.instance.GetLastDialog(), this)) UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
+        if (!ReferenceEquals(UIDialogManager.instance.GetLastDialog(), this)) return;
+        RunReplays.Record(ReplayEventKind.MenuByBackKey);
+        UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
     }
 }
 
@@ -118,6 +121,7 @@ public sealed class IngameOptionDialog : UIDialog
 
     public void OnBtnContinue()
     {
+        RunReplays.Record(ReplayEventKind.ResumeByContinue);
         GameSound.Play("effect_button");
         CloseDialog();
         UIDialogManager.instance.CreateDialog<CountDialog>();
@@ -127,6 +131,7 @@ public sealed class IngameOptionDialog : UIDialog
     /// <summary>A tap on the darkened area around the menu resumes like continue, without a sound.</summary>
     public void OnBtnDark()
     {
+        RunReplays.Record(ReplayEventKind.ResumeByDark);
         StaticObjects.isStop = false;
         UIDialogManager.instance.CreateDialog<CountDialog>();
         CloseDialog();
@@ -142,6 +147,7 @@ public sealed class IngameOptionDialog : UIDialog
 
     public override void DoBackButton()
     {
+        RunReplays.Record(ReplayEventKind.ResumeByBackKey);
         base.DoBackButton();
         UIDialogManager.instance.CreateDialog<CountDialog>();
         StaticObjects.isStop = false;

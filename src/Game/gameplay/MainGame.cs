@@ -140,6 +140,7 @@ public sealed partial class MainGame : Behaviour
 
     private void BeginPlay()
     {
+        RunReplays.BeginRun(this);
         PlayerObject?.GetComponent<PlayerCharacter>()?.GetPlayerSpriteRenderer();
         SetUI();
         SetScore();

@@ -1,0 +1,82 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Dadur.Platform;
+
+namespace Dadur;
+
+/// <summary>
+/// The content hash of what decides how a run plays: the code (the game, the engine, the physics
+/// library and the observables library, each by its module version id, which a deterministic
+/// build derives from its content) and the resources that play reads (the tuning and character
+/// tables, the pictures whose sizes place pillars and walls). A replay carries it; a replay of
+/// another build is refused rather than played wrong. UI texts, sounds and the other pictures
+/// are left out, so a translation fix keeps every replay valid.
+/// </summary>
+public static class GameBuild
+{
+    /// <summary>Resources that play reads, relative to the resource folder; folders are taken whole, in ordinal order.</summary>
+    public static readonly string[] PlayResources =
+    [
+        "RemoteResources/SpreadResources/SettingData.json",
+        "RemoteResources/SpreadResources/PlayerData.json",
+        "RemoteResources/ingame",
+        "RemoteResources/character/bubble.svg",
+    ];
+
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, byte[]> ByFolder = new(StringComparer.Ordinal);
+
+    /// <summary>The hash of this build with the game's own resource folder.</summary>
+    public static byte[] Hash => HashFor(GameSetup.ResourceFolder);
+
+    public static string HashText => Convert.ToHexStringLower(Hash);
+
+    /// <summary>The build's hash with the resources of <paramref name="resourceFolder"/> (worked out once per folder).</summary>
+    public static byte[] HashFor(string resourceFolder)
+    {
+        string key = Path.GetFullPath(resourceFolder);
+        lock (Gate)
+        {
+            if (!ByFolder.TryGetValue(key, out byte[]? hash))
+            {
+                hash = Compute(key);
+                ByFolder[key] = hash;
+            }
+            return hash;
+        }
+    }
+
+    private static byte[] Compute(string resourceFolder)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Text(sha, "dadur build 1");
+        Assembly[] code = [typeof(MainGame).Assembly, typeof(Engine).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(R3.Observable).Assembly];
+        foreach (Assembly a in code)
+        {
+            Text(sha, a.GetName().Name ?? "?");
+            sha.AppendData(a.ManifestModule.ModuleVersionId.ToByteArray());
+        }
+        foreach (string entry in PlayResources)
+        {
+            string path = Path.Combine(resourceFolder, entry);
+            IEnumerable<string> files = Directory.Exists(path)
+                ? Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                : [path];
+            foreach (string file in files)
+            {
+                Text(sha, Path.GetRelativePath(resourceFolder, file).Replace('\\', '/'));
+                if (File.Exists(file)) sha.AppendData(File.ReadAllBytes(file));
+                else Text(sha, "(missing)");
+            }
+        }
+        return sha.GetHashAndReset()[..ReplayCodec.BuildHashLength];
+    }
+
+    private static void Text(IncrementalHash sha, string text)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        sha.AppendData(BitConverter.GetBytes(bytes.Length));
+        sha.AppendData(bytes);
+    }
+}

@@ -1,0 +1,67 @@
+using Dadur.Tests.Gameplay;
+using Xunit.Abstractions;
+
+namespace Dadur.Tests.Replay;
+
+/// <summary>Recorded runs play back to the same score and the same frames, in a fresh engine, every time.</summary>
+public sealed class ReplayPlaybackTests(ITestOutputHelper output)
+{
+    public static TheoryData<MainGame.PlayMode, int, bool, OfferAnswer, int, int, int> Runs() => new()
+    {
+        // mode, seed, autoplayer (else random taps), offer answer, character, score cap, pause at frame
+        { MainGame.PlayMode.Mode_Noraml, 1, true, OfferAnswer.Accept, 0, 12, -1 },
+        { MainGame.PlayMode.Mode_Noraml, 2, true, OfferAnswer.Decline, 3, 25, 400 },
+        { MainGame.PlayMode.Mode_Noraml, 3, true, OfferAnswer.RunOut, 5, 8, -1 },
+        { MainGame.PlayMode.Mode_Noraml, 4, false, OfferAnswer.Accept, 1, int.MaxValue, -1 },
+        { MainGame.PlayMode.Mode_Noraml, 5, false, OfferAnswer.RunOut, 2, int.MaxValue, 90 },
+        { MainGame.PlayMode.Mode_Hard, 1, true, OfferAnswer.Accept, 4, 15, 300 },
+        { MainGame.PlayMode.Mode_Hard, 2, true, OfferAnswer.Decline, 0, 22, -1 },
+        { MainGame.PlayMode.Mode_Hard, 3, false, OfferAnswer.Accept, 5, int.MaxValue, -1 },
+        { MainGame.PlayMode.Mode_Hard, 4, false, OfferAnswer.RunOut, 2, int.MaxValue, -1 },
+        { MainGame.PlayMode.Mode_Hard, 5, true, OfferAnswer.RunOut, 1, 6, 150 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_recorded_run_plays_back_to_its_score_and_frames_every_time(MainGame.PlayMode mode, int seed, bool bot, OfferAnswer answer, int character, int cap, int pauseAt)
+    {
+        Func<PlayHost, bool> tap = bot ? AutoRun.Bot() : AutoRun.RandomTaps(seed);
+        RecordedRun run = ReplayRecording.Record(mode, seed, tap, answer, character, cap, pauseAt);
+        Dadur.Replay replay = ReplayCodec.Read(run.Bytes);
+        output.WriteLine($"{mode} seed {seed}: score {run.Score}, {run.Taps} taps, crash {replay.CrashFrame}, end {replay.EndFrame}, {run.Bytes.Length} bytes");
+
+        Assert.Equal(run.Score, replay.Score);
+        // Taps made while a dialog covers the play field never reach the character and are not in the replay.
+        Assert.InRange(replay.TapCount, 1, run.Taps);
+        Assert.Equal(mode, replay.Mode);
+        Assert.Equal(character, replay.Character);
+        if (pauseAt >= 0 && replay.EndFrame > pauseAt)
+        {
+            Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.MenuByButton);
+            Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.ResumeByContinue);
+        }
+        if (answer != OfferAnswer.RunOut) Assert.Contains(replay.Events, e => e.Kind == (answer == OfferAnswer.Accept ? ReplayEventKind.AdRewarded : ReplayEventKind.OfferDeclined));
+        for (int i = 0; i < 2; i++)
+        {
+            ReplayVerdict verdict = ReplayVerifier.Verify(run.Bytes, run.Score);
+            Assert.True(verdict.Accepted, verdict.Reason);
+            Assert.Equal(run.Score, verdict.Score);
+            Assert.Equal(replay.EndFrame, verdict.EndFrame);
+        }
+    }
+
+    [Theory]
+    [InlineData(MainGame.PlayMode.Mode_Noraml, 100)]
+    [InlineData(MainGame.PlayMode.Mode_Hard, 50)]
+    public void A_run_to_the_target_takes_a_few_hundred_bytes_and_plays_back(MainGame.PlayMode mode, int target)
+    {
+        RecordedRun run = ReplayRecording.Record(mode, 11, AutoRun.Bot(), OfferAnswer.Decline, cap: target);
+        Dadur.Replay replay = ReplayCodec.Read(run.Bytes);
+        ReplayVerdict verdict = ReplayVerifier.Verify(run.Bytes, run.Score);
+        output.WriteLine($"{mode}: score {run.Score}, {replay.TapCount} taps, {replay.EndFrame} frames, {run.Bytes.Length} bytes, verified in {verdict.Elapsed.TotalMilliseconds:N0} ms");
+        Assert.True(run.Score >= target, "the autoplayer stopped at " + run.Score);
+        Assert.True(verdict.Accepted, verdict.Reason);
+        // About a byte a tap: the autoplayer taps far more often than a player (7 to 8 taps a point).
+        Assert.InRange(run.Bytes.Length, 1, 48 + replay.Events.Count * 11 / 10);
+    }
+}
