@@ -141,6 +141,11 @@ public sealed partial class MainGame : Behaviour
     private void BeginPlay()
     {
         RunReplays.BeginRun(this);
+        // Play stands still until the step reaction below lets it go in the next frame. Without
+        // this the swimmer would already move in this frame or not, as the order in which its
+        // motion and the tap prompt subscribed to the frame happened to be, and a run could not
+        // be played again exactly.
+        StaticObjects.isStop = true;
         PlayerObject?.GetComponent<PlayerCharacter>()?.GetPlayerSpriteRenderer();
         SetUI();
         SetScore();

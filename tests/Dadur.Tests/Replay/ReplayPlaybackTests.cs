@@ -51,6 +51,17 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(563, 1000)]
+    [InlineData(720, 1200)] // not a letterboxed view: shows that play does not follow the view at all
+    public void A_run_in_a_window_of_another_size_plays_back_the_same(int width, int height)
+    {
+        // Random taps meet the walls often; where a wall stands then decides the run.
+        RecordedRun run = ReplayRecording.Record(MainGame.PlayMode.Mode_Noraml, 4, AutoRun.RandomTaps(4), OfferAnswer.Accept, screen: (width, height));
+        ReplayVerdict verdict = ReplayVerifier.Verify(run.Bytes, run.Score);
+        Assert.True(verdict.Accepted, verdict.Reason);
+    }
+
+    [Theory]
     [InlineData(MainGame.PlayMode.Mode_Noraml, 100)]
     [InlineData(MainGame.PlayMode.Mode_Hard, 50)]
     public void A_run_to_the_target_takes_a_few_hundred_bytes_and_plays_back(MainGame.PlayMode mode, int target)

@@ -30,9 +30,16 @@ public static class ReplayRecording
     /// and an in-game pause (menu by the pause button, continue) is made at <paramref name="pauseAtFrame"/>.
     /// </summary>
     public static RecordedRun Record(MainGame.PlayMode mode, int seed, Func<PlayHost, bool> tap, OfferAnswer answer,
-        int character = 0, int cap = int.MaxValue, int pauseAtFrame = -1)
+        int character = 0, int cap = int.MaxValue, int pauseAtFrame = -1, (int Width, int Height)? screen = null)
     {
         using var play = new PlayHost(mode, seed: seed, character: character);
+        if (screen is { } size)
+        {
+            // A window of another shape: the scene loads again on a view of that size.
+            play.Engine.Screen.Resize(size.Width, size.Height);
+            UserDataManager.Retry = true;
+            play.Engine.LoadSceneNow(PlaySceneModule.SceneName);
+        }
         byte[]? recorded = null;
         Action<byte[], Dadur.Replay> onRun = (bytes, _) => recorded = bytes;
         RunReplays.RunRecorded += onRun;
