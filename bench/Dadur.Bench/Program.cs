@@ -5,6 +5,7 @@ using Dadur.Bench;
 // Performance figures of the engine and the game, measured on the headless host.
 // Usage: dotnet run -c Release --project bench/Dadur.Bench [-- frames]   the engine's scenes
 //        dotnet run -c Release --project bench/Dadur.Bench -- play         full runs of the play scene
+//        dotnet run -c Release --project bench/Dadur.Bench -- verify       scores verified by playing their replays
 //        dotnet run -c Release --project bench/Dadur.Bench -- all          both, then the window figures
 //                                                                           (bench/Dadur.StartupBench: start-up to the
 //                                                                           lobby, a minute of play; needs a display)
@@ -30,6 +31,19 @@ if (what is "play" or "all")
         {
             PlayResult r = PlayBenchmark.Run(mode, seed, cap);
             Console.WriteLine($"{r.Mode,-7} {seed,5} {r.Score,6} {r.Frames,7} {r.FramesPerSecond,10:N0} {r.MeanFrameMicroseconds,9:F1} {r.BytesPerFrame,9:F1} {r.BytesPerQuietFrame,14:F1} {r.QuietFrames,6} {r.BytesPerSpawnFrame,14:F1} {r.SpawnFrames,6} {r.BytesPerSteadyFrame,15:F1} {r.SteadyFrames,7}");
+        }
+    Console.WriteLine();
+}
+if (what is "verify" or "all")
+{
+    Console.WriteLine("Verification of a score by its replay (autoplayer to the cap, then the crash; median of 5, each on a fresh headless host):");
+    Console.WriteLine($"{"mode",-7} {"seed",5} {"score",6} {"frames",7} {"taps",5} {"bytes",6} {"ms",8} {"CPU ms",8} {"ms/1,000 frames",16}  verdict");
+    // A cap of 0: no tap at all, the swimmer drifts to a wall until a pillar comes; that run's cost is mostly the host's set-up.
+    foreach ((MainGame.PlayMode mode, int cap) in new[] { (MainGame.PlayMode.Mode_Noraml, 0), (MainGame.PlayMode.Mode_Noraml, 100), (MainGame.PlayMode.Mode_Hard, 50) })
+        foreach (int seed in cap == 0 ? new[] { 1 } : new[] { 1, 2, 3 })
+        {
+            VerifyResult r = VerifyBenchmark.Run(mode, seed, cap);
+            Console.WriteLine($"{r.Mode,-7} {seed,5} {r.Score,6} {r.RunFrames,7} {r.Taps,5} {r.Bytes,6} {r.MedianMilliseconds,8:F1} {r.MedianCpuMilliseconds,8:F1} {r.MillisecondsPer1000Frames,16:F2}  {(r.Accepted ? "accepted" : "REFUSED: " + r.Reason)}");
         }
     Console.WriteLine();
 }

@@ -75,4 +75,15 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         // About a byte a tap: the autoplayer taps far more often than a player (7 to 8 taps a point).
         Assert.InRange(run.Bytes.Length, 1, 48 + replay.Events.Count * 11 / 10);
     }
+
+    [Fact]
+    public void Recording_a_run_allocates_nothing_per_event()
+    {
+        using var play = new PlayHost();
+        play.StartPlay();
+        RunReplays.Record(ReplayEventKind.Tap);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) RunReplays.Record(ReplayEventKind.Tap);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
