@@ -60,12 +60,7 @@ public static class VerifyBenchmark
             using var host = new HeadlessHost(new HeadlessOptions { ResourceFolder = GameSetup.ResourceFolder, DataFolder = data, Register = GameSetup.Register });
             Engine engine = host.Engine;
             GameRandom.Seed(seed);
-            UserDataManager.instance.Get(UserDataType.IsTutoSkip).Value = 1;
-            UserDataManager.Mode = mode;
-            UserDataManager.Retry = true;
-            engine.LoadSceneNow("PlayScene");
-            if (!host.StepUntil(() => host.FindButton("TapDialog(Clone)") is not null, 600)) throw new InvalidOperationException("no tap prompt");
-            host.Press("TapDialog(Clone)");
+            if (!HeadlessPlay.StartRetry(host, mode)) throw new InvalidOperationException("no tap prompt");
             host.Step(2);
             var bot = new AutoPlayer();
             var centre = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);

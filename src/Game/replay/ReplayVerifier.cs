@@ -39,9 +39,6 @@ public static class ReplayVerifier
 {
     private const string EmptyScene = "ReplayVerifierEmpty";
 
-    /// <summary>Frames the play scene may take from its load to the start of play.</summary>
-    private const int SetupFrames = 600;
-
     private static readonly Lock Gate = new();
 
     public static ReplayVerdict Verify(ReadOnlySpan<byte> bytes, int claimedScore, ReplayVerifierOptions? options = null)
@@ -100,23 +97,15 @@ public static class ReplayVerifier
             Analytics.Use(engine, NoAnalytics.Instance);
             host.Start(EmptyScene);
 
-            UserDataManager user = UserDataManager.instance;
+            _ = UserDataManager.instance; // loads the tables
             if (replay.Character >= PlaySceneModule.Roster.Length || string.IsNullOrEmpty(Tk.Player.GetCharacterPath(replay.Character)))
                 return ReplayVerdict.Refuse("the replay names character " + replay.Character + ", which this build does not have", clock.Elapsed);
-            user.Get(UserDataType.IsTutoSkip).Value = 1;
-            user.Get(UserDataType.SelectedCharacter).Value = replay.Character;
-            UserDataManager.Mode = replay.Mode;
-            UserDataManager.Retry = true;
-            StaticObjects.isStop = false;
-            engine.TimeScale = 1;
-            engine.LoadSceneNow(PlaySceneModule.SceneName);
-
             playback = new ReplayPlayback(engine, replay);
             playback.Attach();
-            if (!host.StepUntil(() => host.FindButton("TapDialog(Clone)") is not null, SetupFrames) || !host.Press("TapDialog(Clone)"))
+            if (!HeadlessPlay.StartRetry(host, replay.Mode, replay.Character))
                 return ReplayVerdict.Refuse("the play scene did not open its tap prompt", clock.Elapsed);
 
-            long limit = engine.FrameCount + SetupFrames + replay.EndFrame + 2;
+            long limit = engine.FrameCount + HeadlessPlay.SetupFrames + replay.EndFrame + 2;
             while (!playback.IsOver && engine.FrameCount < limit)
             {
                 host.Step();
