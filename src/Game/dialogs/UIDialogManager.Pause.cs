@@ -11,7 +11,8 @@ public sealed partial class UIDialogManager
     /// <summary>Going to the background during play opens the in-game menu, so the player comes back to a paused run.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) OpenMenuForPause();
+        // A watched replay is no run of the player's to pause; the watch goes on.
+        if (paused && !ReplayWatch.IsWatching) OpenMenuForPause();
     }
 
     /// <summary>Opens the in-game menu for a pause of the application, when a run is on and nothing else holds it.</summary>

@@ -363,7 +363,7 @@ public sealed partial class PlayerCharacter : Behaviour
     private void PlayAnimation(string suffix)
     {
         if (_playerAni is null) return;
-        string model = Player.GetCharacterName((int)UserDataManager.instance[UserDataType.SelectedCharacter]);
+        string model = Player.GetCharacterName(RunReplays.SelectedCharacter);
         _playerAni.Play(model + suffix);
     }
 

@@ -43,6 +43,12 @@ public static class RunReplays
     private static ReplayPlayback? Following(Engine engine) =>
         Playback is { IsWaiting: false } p && p.Engine == engine ? p : null;
 
+    /// <summary>The character of the run: the replay's while one is attached to the engine, else the player's choice.</summary>
+    public static int SelectedCharacter =>
+        Engine.CurrentOrNull is { } engine && Playback is { IsOver: false } p && p.Engine == engine
+            ? p.Replay.Character
+            : (int)UserDataManager.instance[UserDataType.SelectedCharacter];
+
     /// <summary>Play begins: the random numbers are seeded for the run and the frame count starts at 0.</summary>
     internal static void BeginRun(MainGame game)
     {
@@ -62,7 +68,7 @@ public static class RunReplays
         }
         s_recording = true;
         s_mode = UserDataManager.Mode;
-        s_character = (int)UserDataManager.instance[UserDataType.SelectedCharacter];
+        s_character = SelectedCharacter;
         s_seed = GameRandom.Range(int.MinValue, int.MaxValue);
         GameRandom.Seed(s_seed);
         s_bubbleTimer = game._bubbleTimer;
@@ -142,6 +148,7 @@ public static class RunReplays
         };
         byte[] bytes = ReplayCodec.Write(replay);
         LastRun = bytes;
+        BestRunReplays.Offer(replay, bytes);
         try { RunRecorded?.Invoke(bytes, replay); }
         catch (Exception e) { Log.Exception(e, "run recorded"); }
         return false;

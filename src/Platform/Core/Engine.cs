@@ -107,6 +107,18 @@ public sealed partial class Engine : IDisposable
     /// <summary>Input made by a program instead of a player (a replay); called at fixed points of every frame.</summary>
     public IFrameInputSource? InputSource { get; set; }
 
+    private int _framesPerTick = 1;
+
+    /// <summary>
+    /// Frames a host that ticks in real time runs per tick: 1, or 2 for a replay watched at double
+    /// speed (each frame is still 1/60 s of game time). The headless host steps single frames.
+    /// </summary>
+    public int FramesPerTick
+    {
+        get => _framesPerTick;
+        set => _framesPerTick = Math.Clamp(value, 1, 4);
+    }
+
     // ---- state a host reads ----
     public bool QuitRequested { get; private set; }
     public bool IsApplicationPaused { get; private set; }
