@@ -78,7 +78,8 @@ public static class ReplayWatch
         var playback = new ReplayPlayback(game.Engine, replay);
         playback.Attach();
         s_playback = playback;
-        BuildControls(game.Engine);
+        // Built as a whole, as templates are, so that the labels know their keys when they wake.
+        game.Engine.Build(() => BuildControls(game.Engine));
         return true;
     }
 
