@@ -30,6 +30,18 @@ public static class GameBuild
     /// <summary>The hash of this build with the game's own resource folder.</summary>
     public static byte[] Hash => HashFor(GameSetup.ResourceFolder);
 
+    /// <summary>The hash of this build with the resources the engine plays from.</summary>
+    public static byte[] Of(Engine engine) => HashFor(engine.Options.ResourceFolder);
+
+    /// <summary>Works the engine's hash out on a worker thread, so the end of the first run reads no file.</summary>
+    public static void Warm(Engine engine)
+    {
+        string folder = Path.GetFullPath(engine.Options.ResourceFolder);
+        lock (Gate)
+            if (ByFolder.ContainsKey(folder)) return;
+        _ = Task.Run(() => HashFor(folder));
+    }
+
     public static string HashText => Convert.ToHexStringLower(Hash);
 
     /// <summary>The build's hash with the resources of <paramref name="resourceFolder"/> (worked out once per folder).</summary>

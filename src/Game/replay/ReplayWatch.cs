@@ -33,7 +33,7 @@ public static class ReplayWatch
     public static bool CanWatch(byte[]? bytes)
     {
         if (bytes is null) return false;
-        try { return ReplayCodec.Read(bytes).BuildHash.AsSpan().SequenceEqual(GameBuild.Hash); }
+        try { return Engine.CurrentOrNull is { } engine && ReplayCodec.Read(bytes).BuildHash.AsSpan().SequenceEqual(GameBuild.Of(engine)); }
         catch (ReplayFormatException) { return false; }
     }
 

@@ -67,6 +67,7 @@ public static class RunReplays
             return;
         }
         s_recording = true;
+        GameBuild.Warm(engine);
         s_mode = UserDataManager.Mode;
         s_character = SelectedCharacter;
         s_seed = GameRandom.Range(int.MinValue, int.MaxValue);
@@ -136,7 +137,7 @@ public static class RunReplays
         int end = Now(engine, s_startFrame).Frame;
         var replay = new Replay
         {
-            BuildHash = GameBuild.Hash,
+            BuildHash = GameBuild.Of(engine),
             Mode = s_mode,
             Character = s_character,
             Seed = s_seed,

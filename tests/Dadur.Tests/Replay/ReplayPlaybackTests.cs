@@ -6,27 +6,32 @@ namespace Dadur.Tests.Replay;
 /// <summary>Recorded runs play back to the same score and the same frames, in a fresh engine, every time.</summary>
 public sealed class ReplayPlaybackTests(ITestOutputHelper output)
 {
-    public static TheoryData<MainGame.PlayMode, int, bool, OfferAnswer, int, int, int> Runs() => new()
+    private static readonly MenuPlan? NoMenu = null;
+    private static MenuPlan Menu(int at, ReplayEventKind open, ReplayEventKind resume) => new(at, open, resume);
+
+    public static TheoryData<MainGame.PlayMode, int, bool, OfferAnswer, int, int, MenuPlan?> Runs() => new()
     {
-        // mode, seed, autoplayer (else random taps), offer answer, character, score cap, pause at frame
-        { MainGame.PlayMode.Mode_Noraml, 1, true, OfferAnswer.Accept, 0, 12, -1 },
-        { MainGame.PlayMode.Mode_Noraml, 2, true, OfferAnswer.Decline, 3, 25, 400 },
-        { MainGame.PlayMode.Mode_Noraml, 3, true, OfferAnswer.RunOut, 5, 8, -1 },
-        { MainGame.PlayMode.Mode_Noraml, 4, false, OfferAnswer.Accept, 1, int.MaxValue, -1 },
-        { MainGame.PlayMode.Mode_Noraml, 5, false, OfferAnswer.RunOut, 2, int.MaxValue, 90 },
-        { MainGame.PlayMode.Mode_Hard, 1, true, OfferAnswer.Accept, 4, 15, 300 },
-        { MainGame.PlayMode.Mode_Hard, 2, true, OfferAnswer.Decline, 0, 22, -1 },
-        { MainGame.PlayMode.Mode_Hard, 3, false, OfferAnswer.Accept, 5, int.MaxValue, -1 },
-        { MainGame.PlayMode.Mode_Hard, 4, false, OfferAnswer.RunOut, 2, int.MaxValue, -1 },
-        { MainGame.PlayMode.Mode_Hard, 5, true, OfferAnswer.RunOut, 1, 6, 150 },
+        // mode, seed, autoplayer (else random taps), offer answer, character, score cap, in-game menu
+        { MainGame.PlayMode.Mode_Noraml, 1, true, OfferAnswer.Accept, 0, 12, NoMenu },
+        { MainGame.PlayMode.Mode_Noraml, 2, true, OfferAnswer.Decline, 3, 25, Menu(400, ReplayEventKind.MenuByButton, ReplayEventKind.ResumeByContinue) },
+        { MainGame.PlayMode.Mode_Noraml, 3, true, OfferAnswer.RunOut, 5, 8, Menu(200, ReplayEventKind.MenuByBackKey, ReplayEventKind.ResumeByBackKey) },
+        { MainGame.PlayMode.Mode_Noraml, 4, false, OfferAnswer.Accept, 1, int.MaxValue, NoMenu },
+        { MainGame.PlayMode.Mode_Noraml, 5, false, OfferAnswer.RunOut, 2, int.MaxValue, Menu(90, ReplayEventKind.MenuByAppPause, ReplayEventKind.ResumeByDark) },
+        { MainGame.PlayMode.Mode_Noraml, 6, true, OfferAnswer.AcceptNoVideo, 4, 10, Menu(250, ReplayEventKind.MenuByAppPause, ReplayEventKind.ResumeByContinue) },
+        { MainGame.PlayMode.Mode_Hard, 1, true, OfferAnswer.Accept, 4, 15, Menu(300, ReplayEventKind.MenuByButton, ReplayEventKind.ResumeByDark) },
+        { MainGame.PlayMode.Mode_Hard, 2, true, OfferAnswer.Decline, 0, 22, NoMenu },
+        { MainGame.PlayMode.Mode_Hard, 3, false, OfferAnswer.Accept, 5, int.MaxValue, NoMenu },
+        { MainGame.PlayMode.Mode_Hard, 4, false, OfferAnswer.RunOut, 2, int.MaxValue, NoMenu },
+        { MainGame.PlayMode.Mode_Hard, 5, true, OfferAnswer.RunOut, 1, 6, Menu(150, ReplayEventKind.MenuByButton, ReplayEventKind.ResumeByBackKey) },
+        { MainGame.PlayMode.Mode_Hard, 6, false, OfferAnswer.AcceptNoVideo, 3, int.MaxValue, NoMenu },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void A_recorded_run_plays_back_to_its_score_and_frames_every_time(MainGame.PlayMode mode, int seed, bool bot, OfferAnswer answer, int character, int cap, int pauseAt)
+    public void A_recorded_run_plays_back_to_its_score_and_frames_every_time(MainGame.PlayMode mode, int seed, bool bot, OfferAnswer answer, int character, int cap, MenuPlan? menu)
     {
         Func<PlayHost, bool> tap = bot ? AutoRun.Bot() : AutoRun.RandomTaps(seed);
-        RecordedRun run = ReplayRecording.Record(mode, seed, tap, answer, character, cap, pauseAt);
+        RecordedRun run = ReplayRecording.Record(mode, seed, tap, answer, character, cap, menu);
         Dadur.Replay replay = ReplayCodec.Read(run.Bytes);
         output.WriteLine($"{mode} seed {seed}: score {run.Score}, {run.Taps} taps, crash {replay.CrashFrame}, end {replay.EndFrame}, {run.Bytes.Length} bytes");
 
@@ -35,12 +40,18 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         Assert.InRange(replay.TapCount, 1, run.Taps);
         Assert.Equal(mode, replay.Mode);
         Assert.Equal(character, replay.Character);
-        if (pauseAt >= 0 && replay.EndFrame > pauseAt)
+        if (menu is { } m && replay.EndFrame > m.AtFrame + 40)
         {
-            Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.MenuByButton);
-            Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.ResumeByContinue);
+            Assert.Contains(replay.Events, e => e.Kind == m.Open);
+            Assert.Contains(replay.Events, e => e.Kind == m.Resume);
         }
-        if (answer != OfferAnswer.RunOut) Assert.Contains(replay.Events, e => e.Kind == (answer == OfferAnswer.Accept ? ReplayEventKind.AdRewarded : ReplayEventKind.OfferDeclined));
+        ReplayEventKind[] offer = answer switch
+        {
+            OfferAnswer.Accept => [ReplayEventKind.OfferAccepted, ReplayEventKind.AdRewarded],
+            OfferAnswer.AcceptNoVideo => [ReplayEventKind.OfferAccepted, ReplayEventKind.AdFailed, ReplayEventKind.AdFailureConfirmed],
+            _ => [ReplayEventKind.OfferDeclined],
+        };
+        Assert.Equal(offer, replay.Events.Where(e => e.Kind != ReplayEventKind.Tap && e.Kind < ReplayEventKind.MenuByButton).Select(e => e.Kind));
         for (int i = 0; i < 2; i++)
         {
             ReplayVerdict verdict = ReplayVerifier.Verify(run.Bytes, run.Score);

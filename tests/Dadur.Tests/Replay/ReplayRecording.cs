@@ -11,6 +11,14 @@ public enum OfferAnswer
     Decline,
     /// <summary>Lets the offer run out.</summary>
     RunOut,
+    /// <summary>Accepts, but no video loads (no ad service): the failure message, confirmed.</summary>
+    AcceptNoVideo,
+}
+
+/// <summary>An in-game pause during a run: how the menu opens at a frame of play, and how the player leaves it half a second later.</summary>
+public readonly record struct MenuPlan(int AtFrame, ReplayEventKind Open, ReplayEventKind Resume)
+{
+    public override string ToString() => Open + "/" + Resume + "@" + AtFrame;
 }
 
 /// <summary>A recorded run: the replay's bytes and what the game showed.</summary>
@@ -27,12 +35,14 @@ public static class ReplayRecording
     /// <summary>
     /// One run from a retry's tap prompt: <paramref name="tap"/> decides before each frame of play
     /// (the character not yet fallen, below <paramref name="cap"/>), the offer is answered as told,
-    /// and an in-game pause (menu by the pause button, continue) is made at <paramref name="pauseAtFrame"/>.
+    /// and the in-game menu is opened and left as <paramref name="menu"/> says.
     /// </summary>
     public static RecordedRun Record(MainGame.PlayMode mode, int seed, Func<PlayHost, bool> tap, OfferAnswer answer,
-        int character = 0, int cap = int.MaxValue, int pauseAtFrame = -1, (int Width, int Height)? screen = null)
+        int character = 0, int cap = int.MaxValue, MenuPlan? menu = null, (int Width, int Height)? screen = null)
     {
         using var play = new PlayHost(mode, seed: seed, character: character);
+        // Without an ad service every rewarded video fails after its wait.
+        if (answer == OfferAnswer.AcceptNoVideo) GameSettings.Current = new GameSettings { AdMode = AdMode.None, PlayerServerBaseUrl = GameSettings.Current.PlayerServerBaseUrl };
         if (screen is { } size)
         {
             // A window of another shape: the scene loads again on a view of that size.
@@ -55,17 +65,32 @@ public static class ReplayRecording
                 if (!answered && play.Dialog<ReviveDialog>() is not null)
                 {
                     answered = true;
-                    if (answer == OfferAnswer.Accept) Assert.True(play.Host.Press("ReviveBtn"));
+                    if (answer is OfferAnswer.Accept or OfferAnswer.AcceptNoVideo) Assert.True(play.Host.Press("ReviveBtn"));
                     else if (answer == OfferAnswer.Decline) Assert.True(play.Host.Press("CancelBtn"));
                 }
-                else if (f == pauseAtFrame)
+                else if (play.Dialog<ConfirmDialog>() is not null)
                 {
-                    Assert.True(play.Host.Press("PauseBtn"), "no pause button");
+                    Assert.True(play.Host.Press("YesBtn"), "no OK on the failure message");
+                }
+                else if (menu is { } m && f == m.AtFrame)
+                {
+                    if (m.Open == ReplayEventKind.MenuByButton) Assert.True(play.Host.Press("PauseBtn"), "no pause button");
+                    else if (m.Open == ReplayEventKind.MenuByBackKey) play.Host.PressBack();
+                    else
+                    {
+                        play.Host.Pause(true);
+                        play.Host.Pause(false);
+                    }
                 }
                 else if (play.Dialog<IngameOptionDialog>() is not null)
                 {
-                    // The menu stays open half a second, then continue.
-                    if (++menuFrames == 30) Assert.True(play.Host.Press("ContinueBtn"), "no continue button");
+                    // The menu stays open half a second, then the player leaves it.
+                    if (++menuFrames == 30)
+                    {
+                        if (menu?.Resume == ReplayEventKind.ResumeByContinue) Assert.True(play.Host.Press("ContinueBtn"), "no continue button");
+                        else if (menu?.Resume == ReplayEventKind.ResumeByDark) Assert.True(play.Host.Press("DarkBtn"), "no dark area");
+                        else play.Host.PressBack();
+                    }
                 }
                 else if (!c.isDead && c._score.Value < cap && tap(play))
                 {
