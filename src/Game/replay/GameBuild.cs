@@ -15,13 +15,13 @@ namespace Dadur;
 /// </summary>
 public static class GameBuild
 {
-    /// <summary>Resources that play reads, relative to the resource folder; folders are taken whole, in ordinal order.</summary>
+    /// <summary>Resources that play reads, by path without extension (every file of that name), or folders taken whole.</summary>
     public static readonly string[] PlayResources =
     [
-        "RemoteResources/SpreadResources/SettingData.json",
-        "RemoteResources/SpreadResources/PlayerData.json",
+        "RemoteResources/SpreadResources/SettingData",
+        "RemoteResources/SpreadResources/PlayerData",
         "RemoteResources/ingame",
-        "RemoteResources/character/bubble.svg",
+        "RemoteResources/character/bubble",
     ];
 
     private static readonly Lock Gate = new();
@@ -72,14 +72,16 @@ public static class GameBuild
         foreach (string entry in PlayResources)
         {
             string path = Path.Combine(resourceFolder, entry);
-            IEnumerable<string> files = Directory.Exists(path)
-                ? Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
-                : [path];
+            string[] files = Directory.Exists(path)
+                ? [.. Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)]
+                : Directory.Exists(Path.GetDirectoryName(path))
+                    ? [.. Directory.EnumerateFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*").Order(StringComparer.Ordinal)]
+                    : [];
+            if (files.Length == 0) Text(sha, entry + " (missing)");
             foreach (string file in files)
             {
                 Text(sha, Path.GetRelativePath(resourceFolder, file).Replace('\\', '/'));
-                if (File.Exists(file)) sha.AppendData(File.ReadAllBytes(file));
-                else Text(sha, "(missing)");
+                sha.AppendData(File.ReadAllBytes(file));
             }
         }
         return sha.GetHashAndReset()[..ReplayCodec.BuildHashLength];
