@@ -9,7 +9,18 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
     private static readonly MenuPlan? NoMenu = null;
     private static MenuPlan Menu(int at, ReplayEventKind open, ReplayEventKind resume) => new(at, open, resume);
 
-    public static TheoryData<MainGame.PlayMode, int, bool, OfferAnswer, int, int, MenuPlan?> Runs() => new()
+    public static TheoryData<MainGame.PlayMode, int, bool, OfferAnswer, int, int, MenuPlan?> Runs()
+    {
+        TheoryData<MainGame.PlayMode, int, bool, OfferAnswer, int, int, MenuPlan?> runs = Chosen();
+        // And many seeds: both modes, the autoplayer and random taps, every answer and character in turn.
+        foreach (MainGame.PlayMode mode in new[] { MainGame.PlayMode.Mode_Noraml, MainGame.PlayMode.Mode_Hard })
+            foreach (bool bot in new[] { true, false })
+                for (int seed = 100; seed < 110; seed++)
+                    runs.Add(mode, seed, bot, (OfferAnswer)(seed % 4), seed % 6, 3 + seed % 7, NoMenu);
+        return runs;
+    }
+
+    private static TheoryData<MainGame.PlayMode, int, bool, OfferAnswer, int, int, MenuPlan?> Chosen() => new()
     {
         // mode, seed, autoplayer (else random taps), offer answer, character, score cap, in-game menu
         { MainGame.PlayMode.Mode_Noraml, 1, true, OfferAnswer.Accept, 0, 12, NoMenu },
