@@ -33,8 +33,10 @@ public sealed class ReplayWatchTests : IDisposable
         }, 60 * 60 * 2), "no result screen\n" + _play.LogText);
     }
 
+    // The lobby after a watch is this launch's first, so the start-up runs: its analytics check answers
+    // from a worker thread in wall time and may hold it for its 30 s limit, and the sign-in as long.
     private void StepUntilLobby() =>
-        Assert.True(_play.StepUntil(() => _play.Dialog<GameReadyDialog>() is not null, 60 * 40), "the lobby did not open\n" + _play.LogText);
+        Assert.True(_play.StepUntil(() => _play.Dialog<GameReadyDialog>() is not null, 60 * 90), "the lobby did not open\n" + _play.LogText);
 
     [Fact]
     public void Watching_the_run_just_played_replays_it_books_nothing_and_leads_to_the_lobby()
@@ -109,7 +111,7 @@ public sealed class ReplayWatchTests : IDisposable
         Assert.False(ReplayWatch.CanWatch(null));
         Assert.False(ReplayWatch.Watch([1, 2, 3]));
         using var lobby = new PlayHost(retry: false);
-        Assert.True(lobby.StepUntil(() => lobby.Dialog<GameReadyDialog>() is not null, 60 * 40), "the lobby did not open");
+        Assert.True(lobby.StepUntil(() => lobby.Dialog<GameReadyDialog>() is not null, 60 * 90), "the lobby did not open");
         lobby.Step(2);
         Assert.Null(lobby.Host.FindButton("WatchBestBtn"));
     }
