@@ -39,13 +39,7 @@ public static class PlayBenchmark
             });
             Engine engine = host.Engine;
             GameRandom.Seed(seed);
-            UserDataManager manager = UserDataManager.instance;
-            manager.Get(UserDataType.IsTutoSkip).Value = 1;
-            UserDataManager.Mode = mode;
-            UserDataManager.Retry = true;
-            engine.LoadSceneNow("PlayScene");
-            if (!host.StepUntil(() => host.FindButton("TapDialog(Clone)") is not null, 600)) throw new InvalidOperationException("no tap prompt");
-            host.Press("TapDialog(Clone)");
+            if (!HeadlessPlay.StartRetry(host, mode)) throw new InvalidOperationException("no tap prompt");
             host.Step(2);
 
             var bot = new AutoPlayer();

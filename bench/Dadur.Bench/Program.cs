@@ -6,6 +6,7 @@ using Dadur.Bench;
 // Usage: dotnet run -c Release --project bench/Dadur.Bench [-- frames]   the engine's scenes
 //        dotnet run -c Release --project bench/Dadur.Bench -- play         full runs of the play scene
 //        dotnet run -c Release --project bench/Dadur.Bench -- store        the store's flush at a run's result
+//        dotnet run -c Release --project bench/Dadur.Bench -- verify       scores verified by playing their replays
 //        dotnet run -c Release --project bench/Dadur.Bench -- all          both, then the window figures
 //                                                                           (bench/Dadur.StartupBench: start-up to the
 //                                                                           lobby, a minute of play; needs a display)
@@ -41,6 +42,18 @@ if (what is "store" or "all")
     (double median, double p90, double max) = StoreFlushBenchmark.Run(folder);
     Directory.Delete(folder, recursive: true);
     Console.WriteLine($"Store flush of a run's result (8 entries, 200 flushes, {Path.GetTempPath()}): median {median:F2} ms, 90th {p90:F2} ms, max {max:F2} ms");
+}
+if (what is "verify" or "all")
+{
+    Console.WriteLine("Verification of a score by its replay (autoplayer to the cap, then the crash; median of 5, each on a fresh headless host):");
+    Console.WriteLine($"{"mode",-7} {"seed",5} {"score",6} {"frames",7} {"taps",5} {"bytes",6} {"ms",8} {"CPU ms",8} {"ms/1,000 frames",16}  verdict");
+    // A cap of 0: no tap at all, the swimmer drifts to a wall until a pillar comes; that run's cost is mostly the host's set-up.
+    foreach ((MainGame.PlayMode mode, int cap) in new[] { (MainGame.PlayMode.Mode_Noraml, 0), (MainGame.PlayMode.Mode_Noraml, 100), (MainGame.PlayMode.Mode_Hard, 50) })
+        foreach (int seed in cap == 0 ? new[] { 1 } : new[] { 1, 2, 3 })
+        {
+            VerifyResult r = VerifyBenchmark.Run(mode, seed, cap);
+            Console.WriteLine($"{r.Mode,-7} {seed,5} {r.Score,6} {r.RunFrames,7} {r.Taps,5} {r.Bytes,6} {r.MedianMilliseconds,8:F1} {r.MedianCpuMilliseconds,8:F1} {r.MillisecondsPer1000Frames,16:F2}  {(r.Accepted ? "accepted" : "REFUSED: " + r.Reason)}");
+        }
     Console.WriteLine();
 }
 if (what == "all")

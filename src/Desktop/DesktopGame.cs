@@ -163,7 +163,8 @@ public sealed class DesktopGame : Game
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _input.Poll(engine.Input, box, IsActive, Platform.Engine.FrameSeconds);
         _automation?.BeforeFrame(engine, box);
-        engine.Frame();
+        // A replay watched at double speed runs two frames a tick; play is the same, only sooner.
+        for (int i = 0; i < engine.FramesPerTick && !engine.QuitRequested; i++) engine.Frame();
         _device!.UpdateShake(Platform.Engine.FrameSeconds, engine.Drawing.MainCamera);
         _frameStart = allocated;
 

@@ -76,6 +76,7 @@ internal sealed partial class DialogTemplates
         PlateButton(root, "NormalBtn", "dadur_btn_green", "str.ui.start.normal", Centre, new Vector2(400, 128), new Vector2(0, -270), d.OnBtnNormal);
         PlateButton(root, "HardBtn", "dadur_btn_blue", "str.ui.start.hard", Centre, new Vector2(400, 128), new Vector2(0, -420), d.OnBtnHard);
         d.HardModeLock = Button(root, "HardModeLock", Ui + "lobby/dadur_hard_lock", Centre, new Vector2(400, 128), new Vector2(0, -420), d.OnBtnDark).SceneObject;
+        ReplayWatch.Offer(PlateButton(root, "WatchBestBtn", "dadur_btn_orange", "str.ui.watch.best", Centre, new Vector2(360, 96), new Vector2(0, -545), () => ReplayWatch.WatchBest()), static () => BestRunReplays.Best);
 
         // The app-permission notice, shown once on devices set to Korean.
         UIRect notice = Stretch(root, "permissionDlg");
@@ -244,6 +245,7 @@ internal sealed partial class DialogTemplates
         d.BalloonText.SceneObject.SetActive(false);
         Button(root, "BackBtn", Ui + "result/dadur_btn_home", Centre, new Vector2(144, 144), new Vector2(-120, -470), d.OnBtnBack);
         Button(root, "RetryBtn", Ui + "result/dadur_btn_retry", Centre, new Vector2(144, 144), new Vector2(120, -470), d.OnBtnRetry);
+        ReplayWatch.Offer(PlateButton(root, "WatchBtn", "dadur_btn_orange", "str.ui.watch", Centre, new Vector2(260, 96), new Vector2(0, -590), () => ReplayWatch.WatchLastRun()), static () => RunReplays.LastRun);
     }
 
     private static void Review(SceneObject root)

@@ -78,6 +78,7 @@ public sealed class PauseDialog : UIDialog
     public void OnBtnPause()
     {
         if (!ServiceHooks.CanPauseRun()) return;
+        RunReplays.Record(ReplayEventKind.MenuByButton);
         GameSound.Play("effect_popup");
         StaticObjects.isStop = true;
         UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
@@ -87,7 +88,9 @@ public sealed class PauseDialog : UIDialog
     public override void DoBackButton()
     {
         if (!ServiceHooks.CanPauseRun()) return;
-        if (ReferenceEquals(UIDialogManager.instance.GetLastDialog(), this)) UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
+        if (!ReferenceEquals(UIDialogManager.instance.GetLastDialog(), this)) return;
+        RunReplays.Record(ReplayEventKind.MenuByBackKey);
+        UIDialogManager.instance.CreateDialog<IngameOptionDialog>();
     }
 }
 
@@ -123,6 +126,7 @@ public sealed class IngameOptionDialog : UIDialog
 
     public void OnBtnContinue()
     {
+        RunReplays.Record(ReplayEventKind.ResumeByContinue);
         GameSound.Play("effect_button");
         CloseDialog();
         if (BackToReviveOffer()) return;
@@ -133,6 +137,7 @@ public sealed class IngameOptionDialog : UIDialog
     /// <summary>A tap on the darkened area around the menu resumes like continue, without a sound.</summary>
     public void OnBtnDark()
     {
+        RunReplays.Record(ReplayEventKind.ResumeByDark);
         bool overOffer = UIDialogManager.instance.Find<ReviveDialog>() is not null;
         if (!overOffer)
         {
@@ -164,6 +169,7 @@ public sealed class IngameOptionDialog : UIDialog
 
     public override void DoBackButton()
     {
+        RunReplays.Record(ReplayEventKind.ResumeByBackKey);
         base.DoBackButton();
         if (BackToReviveOffer()) return;
         UIDialogManager.instance.CreateDialog<CountDialog>();

@@ -58,8 +58,7 @@ public sealed class Player : ITableRow
     /// <summary>The selected character's acceleration divisor for the current mode.</summary>
     public static float GetCharacterAcc()
     {
-        UserDataManager manager = UserDataManager.instance;
-        Player? row = Row((int)manager[UserDataType.SelectedCharacter]) ?? Row(0);
+        Player? row = Row(RunReplays.SelectedCharacter) ?? Row(0);
         if (row is null) return 1f;
         return UserDataManager.Mode == MainGame.PlayMode.Mode_Hard ? row.accHard : row.accNormal;
     }

@@ -124,6 +124,7 @@ public sealed partial class MainGame : Behaviour
 
     private void OpenTapPrompt()
     {
+        bool watching = ReplayWatch.Begin(this);
         if (_isRetry)
         {
             PlayerObject?.SetActive(true);
@@ -135,11 +136,23 @@ public sealed partial class MainGame : Behaviour
             .Take(1)
             .Subscribe(this, static (_, g) => g.BeginPlay())
             .AddTo(this);
+        if (watching)
+        {
+            // A watched replay starts by itself, without the tutorial.
+            tap?.OnClick();
+            return;
+        }
         if ((int)UserDataManager.instance[UserDataType.IsTutoSkip] == 0) UIDialogManager.instance.CreateDialog<TutoDialog>();
     }
 
     private void BeginPlay()
     {
+        RunReplays.BeginRun(this);
+        // Play stands still until the step reaction below lets it go in the next frame. Without
+        // this the swimmer would already move in this frame or not, as the order in which its
+        // motion and the tap prompt subscribed to the frame happened to be, and a run could not
+        // be played again exactly.
+        StaticObjects.isStop = true;
         PlayerObject?.GetComponent<PlayerCharacter>()?.GetPlayerSpriteRenderer();
         SetUI();
         SetScore();
@@ -151,7 +164,7 @@ public sealed partial class MainGame : Behaviour
     public void CreatePlayer()
     {
         if (PlayerObject is null) return;
-        int index = (int)UserDataManager.instance[UserDataType.SelectedCharacter];
+        int index = RunReplays.SelectedCharacter;
         if (string.IsNullOrEmpty(Player.GetCharacterPath(index))) Log.Info("####> PlayerPrefab Path Error");
         if ((uint)index < (uint)_Characters.Count)
             Engine.Instantiate(_Characters[index], PlayerObject.Transform, worldPositionStays: true);

@@ -119,6 +119,8 @@ internal sealed class PlaySceneModule : IGameModule
         cameraObj.Transform.LocalPosition = new Vector3(0, 0, -10);
         Camera camera = cameraObj.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
+        // The walls and every viewport point of play stay where they are whatever the window's size.
+        camera.FixedAspect = PlayfieldLayout.ViewAspect;
         camera.BackgroundColor = HexToColor.HexToRgbColor(GroundSetter.NormalColors[0]);
 
         SceneObject canvas = Child(root, UIDialogManager.MainRootName);

@@ -98,6 +98,7 @@ public sealed partial class PlayerCharacter : Behaviour
 
     private void OnTap(Vector2 screenPosition)
     {
+        RunReplays.Record(ReplayEventKind.Tap);
         _playerDir = _playerDir.X >= 0 ? new Vector3(-1, 0, 0) : new Vector3(1, 0, 0);
         Vector3 angles = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = angles with { Y = (angles.Y + 180f) % 360f };
@@ -113,6 +114,13 @@ public sealed partial class PlayerCharacter : Behaviour
             marker.AddMissingComponent<AutoDestroy>();
         }
         GameSound.Play("effect_dingling");
+    }
+
+    /// <summary>A replay's tap: the same turn, its ring drawn where the character is.</summary>
+    internal void TapFromReplay()
+    {
+        Vector3 at = StaticObjects.MainCamera is { IsDestroyed: false } camera ? camera.WorldToScreenPoint(Transform.Position) : Vector3.Zero;
+        OnTap(new Vector2(at.X, at.Y));
     }
 
     // ---- motion ----
@@ -200,11 +208,13 @@ public sealed partial class PlayerCharacter : Behaviour
             {
                 if (action == DialogAction.Cancel)
                 {
+                    RunReplays.Record(ReplayEventKind.OfferDeclined);
                     s.Character.Jump();
                     s.Offer.CloseDialog();
                 }
                 else if (action == DialogAction.Ok)
                 {
+                    RunReplays.Record(ReplayEventKind.OfferAccepted);
                     TkSoundManager.instance.PuaseBgm();
                     s.Character.IsAdRevive.Value = true;
                     s.Offer.CloseDialog();
@@ -239,12 +249,14 @@ public sealed partial class PlayerCharacter : Behaviour
         ShowRewardlAd(
             onClosed: earned =>
             {
+                RunReplays.Record(earned ? ReplayEventKind.AdRewarded : ReplayEventKind.AdNotRewarded);
                 LoadingPanel.Hide();
                 if (earned) Revive();
                 else Jump();
             },
             onError: _ =>
             {
+                RunReplays.Record(ReplayEventKind.AdFailed);
                 LoadingPanel.Hide();
                 ConfirmDialog? confirm = ConfirmDialog.CreateConfirmDialog("str.load.failed.ad", false);
                 if (confirm is null)
@@ -257,6 +269,7 @@ public sealed partial class PlayerCharacter : Behaviour
                     .Take(1)
                     .Subscribe((Character: this, Confirm: confirm), static (_, s) =>
                     {
+                        RunReplays.Record(ReplayEventKind.AdFailureConfirmed);
                         s.Character.Jump();
                         s.Confirm.CloseDialog();
                     })
@@ -264,14 +277,18 @@ public sealed partial class PlayerCharacter : Behaviour
             });
     }
 
-    /// <summary>The rewarded video of the revive offer, through the ad manager.</summary>
-    private static void ShowRewardlAd(Action<bool> onClosed, Action<string> onError) =>
+    /// <summary>The rewarded video of the revive offer, through the ad manager (or, in a replay, as the replay says it went).</summary>
+    private static void ShowRewardlAd(Action<bool> onClosed, Action<string> onError)
+    {
+        if (RunReplays.ShowRewardedVideo(onClosed, onError)) return;
         AdManager.instance.ShowRewardlAd(null, onClosed, onError, AdManager.IsEditor);
+    }
 
     /// <summary>Continues the run after a rewarded video: a count-down, then the character swims on as it was.</summary>
     public void Revive()
     {
-        UserDataManager.instance.Get(UserDataType.ReviveCount).Value += 1;
+        // A replay's revive is not the player's.
+        if (!RunReplays.IsPlayingBack) UserDataManager.instance.Get(UserDataType.ReviveCount).Value += 1;
         TkSoundManager.instance.ContinueBgm();
         PlayAnimation("_move");
         CountDialog? count = UIDialogManager.instance.CreateDialog<CountDialog>();
@@ -291,6 +308,7 @@ public sealed partial class PlayerCharacter : Behaviour
     /// <summary>The death fall: play stops and the character drops off the screen.</summary>
     public void Jump()
     {
+        RunReplays.Crash();
         GameSound.Play("falling");
         StaticObjects.isStop = true;
         Time.TimeScale = 1f;
@@ -310,6 +328,8 @@ public sealed partial class PlayerCharacter : Behaviour
             .Take(1)
             .Subscribe(this, static (_, c) =>
             {
+                // A replay ends here: its run is no result of the player's.
+                if (RunReplays.EndRun(c)) return;
                 c.ShowGameResult();
                 c.CheckNextAction();
             })
@@ -335,12 +355,15 @@ public sealed partial class PlayerCharacter : Behaviour
     // ---- analytics ----
 
     /// <summary>Reports the score milestones of a run: every score up to 4, then every multiple of 5.</summary>
-    public void ReportScoreFunnel(int score) => AnalyticsManager.instance.ProceedScoreFunnel(score);
+    public void ReportScoreFunnel(int score)
+    {
+        if (!RunReplays.IsPlayingBack) AnalyticsManager.instance.ProceedScoreFunnel(score);
+    }
 
     private void PlayAnimation(string suffix)
     {
         if (_playerAni is null) return;
-        string model = Player.GetCharacterName((int)UserDataManager.instance[UserDataType.SelectedCharacter]);
+        string model = Player.GetCharacterName(RunReplays.SelectedCharacter);
         _playerAni.Play(model + suffix);
     }
 

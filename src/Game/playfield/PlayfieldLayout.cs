@@ -6,6 +6,9 @@ namespace Dadur;
 /// </summary>
 public static class PlayfieldLayout
 {
+    /// <summary>The play field's width over its height (9:16), whatever the window's pixels round to.</summary>
+    public const float ViewAspect = 9f / 16f;
+
     /// <summary>Height of an obstacle's root when it spawns: its maces hang just above the top of the screen.</summary>
     public const float SpawnY = 6.2f;
 

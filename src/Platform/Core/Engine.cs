@@ -101,6 +101,24 @@ public sealed partial class Engine : IDisposable
     public long FixedStepCount { get; private set; }
     public bool IsInFixedStep { get; private set; }
 
+    /// <summary>Which part of the frame runs now; <see cref="FramePhase.Between"/> outside <see cref="Frame"/>.</summary>
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>Input made by a program instead of a player (a replay); called at fixed points of every frame.</summary>
+    public IFrameInputSource? InputSource { get; set; }
+
+    private int _framesPerTick = 1;
+
+    /// <summary>
+    /// Frames a host that ticks in real time runs per tick: 1, or 2 for a replay watched at double
+    /// speed (each frame is still 1/60 s of game time). The headless host steps single frames.
+    /// </summary>
+    public int FramesPerTick
+    {
+        get => _framesPerTick;
+        set => _framesPerTick = Math.Clamp(value, 1, 4);
+    }
+
     // ---- state a host reads ----
     public bool QuitRequested { get; private set; }
     public bool IsApplicationPaused { get; private set; }
@@ -131,30 +149,42 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public void Frame()
     {
+        InputSource?.BeforeFrame(this);
         FrameCount++;
         UnscaledDeltaTime = FrameSeconds;
         DeltaTime = FrameSeconds * TimeScale;
         RealTime += UnscaledDeltaTime;
         GameTime += DeltaTime;
 
-        DrainMainThreadQueue();
-        DispatchInput();
-
-        _fixedAccumulator += DeltaTime;
-        while (_fixedAccumulator >= FixedStepSeconds - 1e-9)
+        try
         {
-            _fixedAccumulator -= FixedStepSeconds;
-            FixedStep();
+            Phase = FramePhase.Input;
+            DrainMainThreadQueue();
+            InputSource?.OnInput(this);
+            DispatchInput();
+
+            Phase = FramePhase.Fixed;
+            _fixedAccumulator += DeltaTime;
+            while (_fixedAccumulator >= FixedStepSeconds - 1e-9)
+            {
+                _fixedAccumulator -= FixedStepSeconds;
+                FixedStep();
+            }
+
+            Phase = FramePhase.Starts;
+            RunStarts();
+            Phase = FramePhase.Updates;
+            RunUpdates();
+            FrameProvider.Pump(FrameCount);
+            Tasks.ResumeFrame();
+            InputSource?.AfterUpdates(this);
+
+            Phase = FramePhase.EndOfFrame;
+            EndOfFrame();
+            Input.EndFrame();
+            Audio.Advance(UnscaledDeltaTime);
         }
-
-        RunStarts();
-        RunUpdates();
-        FrameProvider.Pump(FrameCount);
-        Tasks.ResumeFrame();
-
-        EndOfFrame();
-        Input.EndFrame();
-        Audio.Advance(UnscaledDeltaTime);
+        finally { Phase = FramePhase.Between; }
     }
 
     private void FixedStep()
@@ -591,6 +621,32 @@ public sealed class ScreenInfo(int width, int height)
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
     }
+}
+
+/// <summary>The parts of a frame, in their order (see <see cref="Engine.Frame"/>).</summary>
+public enum FramePhase
+{
+    /// <summary>Outside a frame: a host's own work between two frames.</summary>
+    Between,
+    /// <summary>Posted callbacks and input dispatch.</summary>
+    Input,
+    Fixed,
+    Starts,
+    /// <summary>Every-frame hooks, frame streams and waiting tasks.</summary>
+    Updates,
+    EndOfFrame,
+}
+
+/// <summary>
+/// Input a program makes instead of a player, at three points of every frame: before the frame
+/// begins (where a host's own calls between frames land), in the input part just before the
+/// queued pointer events, and after the frame's updates and tasks.
+/// </summary>
+public interface IFrameInputSource
+{
+    void BeforeFrame(Engine engine);
+    void OnInput(Engine engine);
+    void AfterUpdates(Engine engine);
 }
 
 /// <summary>The physics world the engine steps in each fixed step.</summary>

@@ -41,7 +41,13 @@ public sealed class Camera : Behaviour
 
     public static Camera? Main => Engine.CurrentOrNull?.Drawing.MainCamera;
 
-    public float Aspect => (float)Engine.Screen.Width / Engine.Screen.Height;
+    /// <summary>
+    /// The width of the view over its height, in world units. By default the screen's; a scene
+    /// that must not depend on the window's pixel rounding fixes it (the play field is 9:16).
+    /// </summary>
+    public float? FixedAspect { get; set; }
+
+    public float Aspect => FixedAspect ?? (float)Engine.Screen.Width / Engine.Screen.Height;
     public float HalfWidth => OrthographicSize * Aspect;
 
     protected internal override void Awake() => Engine.Drawing.AddCamera(this);

@@ -47,6 +47,9 @@ public static class Log
         lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
+    /// <summary>The sinks now in place (to put them back after <see cref="SetSinks"/>).</summary>
+    public static ILogSink[] Sinks => Volatile.Read(ref _sinks);
+
     /// <summary>Replaces every sink; used by hosts at start-up and by tests.</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {

@@ -80,6 +80,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _began.Clear();
         _world.Step((float)seconds);
         WriteBack();
+        // Aether finds contacts in the order of its broad phase, which depends on every body the
+        // world has held before; sorting by the colliders' creation makes the order a matter of
+        // the scene alone, so a run played again in a fresh engine hears its contacts the same way.
+        if (_began.Count > 1) _began.Sort(ByCreation);
         for (int i = 0; i < _began.Count; i++)
         {
             (Collider2D a, Collider2D b) = _began[i];
@@ -87,6 +91,12 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         _began.Clear();
     }
+
+    private static readonly Comparison<(Collider2D A, Collider2D B)> ByCreation = static (x, y) =>
+    {
+        int c = x.A.CreationIndex.CompareTo(y.A.CreationIndex);
+        return c != 0 ? c : x.B.CreationIndex.CompareTo(y.B.CreationIndex);
+    };
 
     private bool OnBeginContact(Contact contact)
     {

@@ -76,6 +76,30 @@ public class PhysicsTests : IDisposable
         Assert.Equal(2, Triggers().Count(t => t.StartsWith("player.")));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void Contacts_begun_in_one_step_are_heard_in_the_order_the_objects_were_made(int bodiesBefore)
+    {
+        // A world that held other bodies before (made and destroyed) finds its pairs in another order.
+        var before = new List<SceneObject>();
+        for (int i = 0; i < bodiesBefore; i++) before.Add(Box("old" + i, new Vector2(i % 7 - 3, 20 + i / 7), new Vector2(0.5f, 0.5f)));
+        _f.Host.Step();
+        for (int i = before.Count - 1; i >= 0; i -= 2) SceneObject.Destroy(before[i]);
+        _f.Host.Step();
+        foreach (SceneObject obj in before) if (!obj.IsDestroyed) SceneObject.Destroy(obj);
+        _f.Host.Step();
+        _journal.Clear();
+
+        Player(Vector2.Zero);
+        string[] names = ["e", "b", "d", "a", "c"];
+        SceneObject[] boxes = [.. names.Select((n, i) => Box(n, new Vector2(i - 2, 5), new Vector2(0.3f, 0.3f)))];
+        _f.Host.Step(2);
+        foreach (SceneObject box in boxes) box.Transform.LocalPosition = new Vector3(0, 0, 0);
+        _f.Host.Step(2);
+        Assert.Equal(names.Select(n => "player.Trigger:" + n), Triggers().Where(t => t.StartsWith("player.", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_disabled_collider_touches_nothing_and_a_destroyed_object_leaves_the_world()
     {
