@@ -21,9 +21,10 @@ public sealed class ServerSetupTests : IAsyncLifetime
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", await command.ExecuteScalarAsync());
-        Assert.Equal(1, await _sqlite.CountAsync("schema_migrations"));
+        var steps = await _sqlite.CountAsync("schema_migrations");
+        Assert.True(steps >= 2, $"{steps} schema steps applied");
         await _sqlite.StartAnotherAsync();
-        Assert.Equal(1, await _sqlite.CountAsync("schema_migrations"));
+        Assert.Equal(steps, await _sqlite.CountAsync("schema_migrations"));
     }
 
     [Fact]
