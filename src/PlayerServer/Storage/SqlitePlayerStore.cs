@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Dadur.PlayerServer.Storage;
@@ -16,29 +15,24 @@ internal sealed class SqlitePlayerStore : PlayerStore
     public const int MaxBatch = 256;
 
     private readonly Database _database;
-    private readonly Channel<Write> _queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    // Taking from it blocks the writer's own thread; adding wakes that thread directly, not through the pool.
+    private readonly BlockingCollection<Write> _queue = new(new ConcurrentQueue<Write>());
     private readonly ConcurrentBag<Reader> _readers = [];
-    private readonly Task _writer;
+    private readonly Thread _writer;
 
     public SqlitePlayerStore(Database database)
     {
         _database = database;
-        _writer = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning,
-            TaskScheduler.Default).Unwrap();
+        // A thread of its own: a busy thread pool never delays the commit that every waiting request needs.
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "player store writer" };
+        _writer.Start();
     }
 
     public override Task<RegisteredPlayer> RegisterAsync(string realm, string deviceHash, string newPlayerId,
         string publicKeyHash, string privateKeyHash, CancellationToken ct) =>
         Enqueue(writer =>
         {
-            var command = writer.Register;
-            command.Parameters["@id"].Value = newPlayerId;
-            command.Parameters["@realm"].Value = realm;
-            command.Parameters["@device"].Value = deviceHash;
-            command.Parameters["@public"].Value = publicKeyHash;
-            command.Parameters["@private"].Value = privateKeyHash;
-            command.Parameters["@now"].Value = Now();
-            var playerId = (string)command.ExecuteScalar()!;
+            var playerId = (string)writer.Register.Run(newPlayerId, realm, deviceHash, publicKeyHash, privateKeyHash, Now())!;
             return new RegisteredPlayer(playerId, playerId == newPlayerId);
         });
 
@@ -46,18 +40,16 @@ internal sealed class SqlitePlayerStore : PlayerStore
         CancellationToken ct) =>
         Enqueue(writer =>
         {
-            writer.FindWriter.Parameters["@hash"].Value = privateKeyHash;
-            if (writer.FindWriter.ExecuteScalar() is not string playerId)
-                return new MetaWrite(MetaWriteOutcome.UnknownKey, null);
-            var command = writer.WriteMeta;
-            command.Parameters["@hash"].Value = privateKeyHash;
-            command.Parameters["@key"].Value = metaKey;
-            command.Parameters["@value"].Value = value;
-            command.Parameters["@now"].Value = Now();
-            command.Parameters["@max"].Value = maxKeys;
+            // Most writes replace a document the player already has: one statement finds the player and
+            // replaces it. Only a new key (or an unknown private key) takes the second path, which counts.
             // One writer: nothing can add a key for this player between the count and the insert.
-            return new MetaWrite(command.ExecuteScalar() is null ? MetaWriteOutcome.TooManyKeys : MetaWriteOutcome.Stored,
-                playerId);
+            if (writer.ReplaceMeta.Run(privateKeyHash, metaKey, value, Now()) is string replacedFor)
+                return new MetaWrite(MetaWriteOutcome.Stored, replacedFor);
+            if (writer.FindWriter.Run(privateKeyHash) is not string playerId)
+                return new MetaWrite(MetaWriteOutcome.UnknownKey, null);
+            return new MetaWrite(writer.AddMeta.Run(playerId, metaKey, value, Now(), maxKeys) is null
+                ? MetaWriteOutcome.TooManyKeys
+                : MetaWriteOutcome.Stored, playerId);
         });
 
     public override ValueTask<MetaRead> ReadMetaAsync(string publicKeyHash, string metaKey, CancellationToken ct)
@@ -65,10 +57,7 @@ internal sealed class SqlitePlayerStore : PlayerStore
         var reader = RentReader();
         try
         {
-            var command = reader.ReadMeta;
-            command.Parameters["@hash"].Value = publicKeyHash;
-            command.Parameters["@key"].Value = metaKey;
-            using var rows = command.ExecuteReader();
+            using var rows = reader.ReadMeta.Rows(publicKeyHash, metaKey);
             var read = !rows.Read()
                 ? new MetaRead(false, null, null)
                 : new MetaRead(true, rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetFieldValue<byte[]>(1));
@@ -87,7 +76,7 @@ internal sealed class SqlitePlayerStore : PlayerStore
             var reader = RentReader();
             try
             {
-                return Task.FromResult(Convert.ToInt32(reader.Ping.ExecuteScalar()) == 1);
+                return Task.FromResult(Convert.ToInt32(reader.Ping.Run()) == 1);
             }
             finally
             {
@@ -105,18 +94,25 @@ internal sealed class SqlitePlayerStore : PlayerStore
     private Task<T> Enqueue<T>(Func<Writer, T> run)
     {
         var write = new Write<T>(run);
-        if (!_queue.Writer.TryWrite(write))
+        try
+        {
+            _queue.Add(write);
+        }
+        catch (InvalidOperationException)
+        {
             throw new ObjectDisposedException(nameof(SqlitePlayerStore), "the player store is shutting down");
+        }
         return write.Done;
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         Writer? writer = null;
         var batch = new List<Write>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (_queue.TryTake(out var first, Timeout.Infinite))
         {
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var write))
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var write))
                 batch.Add(write);
             try
             {
@@ -132,10 +128,10 @@ internal sealed class SqlitePlayerStore : PlayerStore
             }
             try
             {
-                writer.Begin.ExecuteNonQuery();
+                writer.Begin.Run();
                 foreach (var write in batch)
                     write.Run(writer);
-                writer.Commit.ExecuteNonQuery();
+                writer.Commit.Run();
                 foreach (var write in batch)
                     write.Complete();
             }
@@ -146,6 +142,9 @@ internal sealed class SqlitePlayerStore : PlayerStore
                 writer.RollBackQuietly();
                 foreach (var write in batch)
                     RunAlone(writer, write);
+                // The next batch starts on a fresh connection, in case this one is what broke.
+                writer.Dispose();
+                writer = null;
             }
             batch.Clear();
         }
@@ -156,9 +155,9 @@ internal sealed class SqlitePlayerStore : PlayerStore
     {
         try
         {
-            writer.Begin.ExecuteNonQuery();
+            writer.Begin.Run();
             write.Run(writer);
-            writer.Commit.ExecuteNonQuery();
+            writer.Commit.Run();
             write.Complete();
         }
         catch (Exception e)
@@ -170,8 +169,9 @@ internal sealed class SqlitePlayerStore : PlayerStore
 
     public override async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _writer.ConfigureAwait(false);
+        _queue.CompleteAdding();
+        await Task.Run(_writer.Join).ConfigureAwait(false);
+        _queue.Dispose();
         while (_readers.TryTake(out var reader))
             reader.Dispose();
     }
@@ -208,26 +208,36 @@ internal sealed class SqlitePlayerStore : PlayerStore
         public Writer(SqliteConnection connection)
         {
             _connection = connection;
-            Begin = Prepare(connection, "BEGIN IMMEDIATE");
-            Commit = Prepare(connection, "COMMIT");
-            Rollback = Prepare(connection, "ROLLBACK");
-            Register = Prepare(connection, RegisterSql, "@id", "@realm", "@device", "@public", "@private", "@now");
-            FindWriter = Prepare(connection, FindWriterSql, "@hash");
-            WriteMeta = Prepare(connection, WriteMetaSql, "@hash", "@key", "@value", "@now", "@max");
+            Begin = new Statement(connection, "BEGIN IMMEDIATE");
+            Commit = new Statement(connection, "COMMIT");
+            Rollback = new Statement(connection, "ROLLBACK");
+            Register = new Statement(connection, RegisterSql, "@id", "@realm", "@device", "@public", "@private", "@now");
+            FindWriter = new Statement(connection, FindWriterSql, "@hash");
+            ReplaceMeta = new Statement(connection, """
+                UPDATE meta SET value = @value, updated_at = @now
+                WHERE player_id = (SELECT player_id FROM players WHERE private_key_hash = @hash) AND meta_key = @key
+                RETURNING player_id
+                """, "@hash", "@key", "@value", "@now");
+            AddMeta = new Statement(connection, """
+                INSERT INTO meta (player_id, meta_key, value, updated_at)
+                SELECT @player, @key, @value, @now WHERE (SELECT COUNT(*) FROM meta WHERE player_id = @player) < @max
+                RETURNING player_id
+                """, "@player", "@key", "@value", "@now", "@max");
         }
 
-        public SqliteCommand Begin { get; }
-        public SqliteCommand Commit { get; }
-        public SqliteCommand Rollback { get; }
-        public SqliteCommand Register { get; }
-        public SqliteCommand FindWriter { get; }
-        public SqliteCommand WriteMeta { get; }
+        public Statement Begin { get; }
+        public Statement Commit { get; }
+        public Statement Rollback { get; }
+        public Statement Register { get; }
+        public Statement FindWriter { get; }
+        public Statement ReplaceMeta { get; }
+        public Statement AddMeta { get; }
 
         public void RollBackQuietly()
         {
             try
             {
-                Rollback.ExecuteNonQuery();
+                Rollback.Run();
             }
             catch (SqliteException)
             {
@@ -246,23 +256,40 @@ internal sealed class SqlitePlayerStore : PlayerStore
         public Reader(SqliteConnection connection)
         {
             _connection = connection;
-            ReadMeta = Prepare(connection, ReadMetaSql, "@hash", "@key");
-            Ping = Prepare(connection, "SELECT 1");
+            ReadMeta = new Statement(connection, ReadMetaSql, "@hash", "@key");
+            Ping = new Statement(connection, "SELECT 1");
         }
 
-        public SqliteCommand ReadMeta { get; }
-        public SqliteCommand Ping { get; }
+        public Statement ReadMeta { get; }
+        public Statement Ping { get; }
 
         public void Dispose() => _connection.Dispose();
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] parameters)
+    /// <summary>A statement prepared once on its connection; its parameters are set by position on every run.</summary>
+    private sealed class Statement
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var name in parameters)
-            command.Parameters.Add(new SqliteParameter { ParameterName = name, Value = DBNull.Value });
-        command.Prepare();
-        return command;
+        private readonly SqliteCommand _command;
+        private readonly SqliteParameter[] _parameters;
+
+        public Statement(SqliteConnection connection, string sql, params string[] parameters)
+        {
+            _command = connection.CreateCommand();
+            _command.CommandText = sql;
+            _parameters = [.. parameters.Select(name => _command.Parameters.Add(new SqliteParameter(name, DBNull.Value)))];
+            _command.Prepare();
+        }
+
+        /// <summary>Runs with these values; the first column of the first row, or null.</summary>
+        public object? Run(params ReadOnlySpan<object> values) => Bind(values).ExecuteScalar();
+
+        public SqliteDataReader Rows(params ReadOnlySpan<object> values) => Bind(values).ExecuteReader();
+
+        private SqliteCommand Bind(ReadOnlySpan<object> values)
+        {
+            for (var i = 0; i < values.Length; i++)
+                _parameters[i].Value = values[i];
+            return _command;
+        }
     }
 }
