@@ -42,9 +42,8 @@ public sealed class MultipartForm : IDisposable
     public static async Task<MultipartForm> ReadAsync(HttpRequest request, FormLimits limits, CancellationToken ct)
     {
         var delimiter = Delimiter(request.ContentType);
-        if (request.ContentLength > limits.MaxBodyBytes)
-            throw TooLarge(limits);
-
+        // A Content-Length over the limit is refused by Kestrel at the first read, which also closes the
+        // connection cleanly after the answer.
         var (buffer, length) = await ReadBodyAsync(request.BodyReader, limits,
             (int)Math.Min(request.ContentLength ?? 4096, limits.MaxBodyBytes), ct).ConfigureAwait(false);
         try
