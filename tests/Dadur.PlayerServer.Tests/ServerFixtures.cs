@@ -110,6 +110,9 @@ public abstract class ServerFixture : IAsyncLifetime
 
     private Dictionary<string, string?>? _databaseSettings;
 
+    /// <summary>The settings that put a server on this fixture's database, once it is prepared.</summary>
+    public IReadOnlyDictionary<string, string?> DatabaseSettings => _databaseSettings!;
+
     public async Task InitializeAsync()
     {
         _databaseSettings = await PrepareDatabaseAsync();
