@@ -36,10 +36,15 @@ public sealed class Database : IAsyncDisposable
         if (options.Database == DatabaseKind.Postgres)
         {
             var settings = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
-            // The few statements of the API are prepared on each connection once they have been used a few
-            // times, unless the deployment chose otherwise.
-            if (settings.MaxAutoPrepare == 0)
+            // Unless the deployment chose otherwise: the few statements of the API are prepared on each
+            // connection once used a few times, and the commands of concurrent requests share connections,
+            // written out together (multiplexing), instead of one connection and one round trip each.
+            var given = new DbConnectionStringBuilder { ConnectionString = options.PostgresConnectionString }.Keys
+                .Cast<string>().Select(key => key.Replace(" ", "")).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            if (!given.Contains("MaxAutoPrepare"))
                 settings.MaxAutoPrepare = 16;
+            if (!given.Contains("Multiplexing"))
+                settings.Multiplexing = true;
             return new Database(DatabaseKind.Postgres, NpgsqlDataSource.Create(settings.ConnectionString), null, null);
         }
 

@@ -72,6 +72,13 @@ public abstract class PlayerStore : IAsyncDisposable
         WHERE p.public_key_hash = @hash
         """;
 
+    /// <summary>Replaces a value the player already holds; returns the player when there was one to replace.</summary>
+    protected const string ReplaceMetaSql = """
+        UPDATE meta SET value = @value, updated_at = @now
+        WHERE player_id = (SELECT player_id FROM players WHERE private_key_hash = @hash) AND meta_key = @key
+        RETURNING player_id
+        """;
+
     protected const string FindWriterSql = "SELECT player_id FROM players WHERE private_key_hash = @hash";
 
     /// <summary>Inserts or replaces; a new key only while the player holds fewer than @max. Returns the player on success.</summary>

@@ -1,14 +1,29 @@
+using System.Threading.Channels;
 using Npgsql;
 
 namespace Dadur.PlayerServer.Storage;
 
 /// <summary>
 /// PostgreSQL through Npgsql's pooled data source; statements are prepared automatically on each
-/// connection (see <see cref="Database.Create"/>). Every request is one round trip.
+/// connection and concurrent requests share connections (see <see cref="Database.Create"/>). A read or a
+/// register is one statement; meta writes are committed in groups.
 /// </summary>
-internal sealed class PostgresPlayerStore(Database database) : PlayerStore
+internal sealed class PostgresPlayerStore : PlayerStore
 {
-    private readonly NpgsqlDataSource _source = database.Postgres!;
+    public const int MaxBatch = 128;
+
+    /// <summary>Batches in flight at once, each on a connection of its own: one fills while another commits.</summary>
+    public const int Writers = 4;
+
+    private readonly NpgsqlDataSource _source;
+    private readonly Channel<QueuedWrite> _queue = Channel.CreateUnbounded<QueuedWrite>();
+    private readonly Task[] _writers;
+
+    public PostgresPlayerStore(Database database)
+    {
+        _source = database.Postgres!;
+        _writers = [.. Enumerable.Range(0, Writers).Select(_ => Task.Run(WriteLoopAsync))];
+    }
 
     public override async Task<RegisteredPlayer> RegisterAsync(string realm, string deviceHash, string newPlayerId,
         string publicKeyHash, string privateKeyHash, CancellationToken ct)
@@ -36,33 +51,135 @@ internal sealed class PostgresPlayerStore(Database database) : PlayerStore
     }
 
     /// <summary>
-    /// One batch, so one round trip and one implicit transaction: the first statement locks the player's row
-    /// (writers of one player, in any server process, take turns), the second counts and upserts.
-    /// Each statement sees what committed before it started, so the count includes every key that a
-    /// writer ahead in the queue added.
+    /// Queued, and committed together with the writes that queued up beside it (see <see cref="WriteLoopAsync"/>);
+    /// answered after that commit.
     /// </summary>
-    public override async Task<MetaWrite> WriteMetaAsync(string privateKeyHash, string metaKey, byte[] value, int maxKeys,
+    public override Task<MetaWrite> WriteMetaAsync(string privateKeyHash, string metaKey, byte[] value, int maxKeys,
         CancellationToken ct)
     {
-        await using var batch = _source.CreateBatch();
-        var find = new NpgsqlBatchCommand(FindWriterSql + " FOR NO KEY UPDATE");
-        find.Parameters.AddWithValue("@hash", privateKeyHash);
-        var write = new NpgsqlBatchCommand(WriteMetaSql);
-        write.Parameters.AddWithValue("@hash", privateKeyHash);
-        write.Parameters.AddWithValue("@key", metaKey);
-        write.Parameters.AddWithValue("@value", value);
-        write.Parameters.AddWithValue("@now", Now());
-        write.Parameters.AddWithValue("@max", (long)maxKeys);
-        batch.BatchCommands.Add(find);
-        batch.BatchCommands.Add(write);
+        var write = new QueuedWrite(privateKeyHash, metaKey, value, maxKeys, Now());
+        if (!_queue.Writer.TryWrite(write))
+            throw new ObjectDisposedException(nameof(PostgresPlayerStore), "the player store is shutting down");
+        return write.Done.Task;
+    }
 
-        await using var rows = await batch.ExecuteReaderAsync(ct);
-        var playerId = await rows.ReadAsync(ct) ? rows.GetString(0) : null;
-        await rows.NextResultAsync(ct);
-        var stored = await rows.ReadAsync(ct);
-        if (playerId is null)
-            return new MetaWrite(MetaWriteOutcome.UnknownKey, null);
-        return new MetaWrite(stored ? MetaWriteOutcome.Stored : MetaWriteOutcome.TooManyKeys, playerId);
+    /// <summary>
+    /// Group commit: takes what has queued (up to <see cref="MaxBatch"/>), sends it as one batch, so one
+    /// round trip and one transaction with one WAL flush, and answers every write after the commit.
+    /// For each write, the first statement locks the player's row, so writers of one player, in any
+    /// server process, take turns; the second counts and upserts, and sees every key that a writer ahead
+    /// in the queue added. Rows are locked in the order of the key digests in every batch of every process,
+    /// so two batches never wait for each other in a circle. A batch that fails is rolled back whole, and
+    /// its writes are tried again one by one, so that one bad write fails alone.
+    /// </summary>
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<QueuedWrite>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var write))
+                batch.Add(write);
+            if (batch.Count == 0)
+                continue;
+            batch.Sort((a, b) => string.CompareOrdinal(a.PrivateKeyHash, b.PrivateKeyHash));
+            try
+            {
+                var outcomes = await RunAsync(batch).ConfigureAwait(false);
+                for (var i = 0; i < batch.Count; i++)
+                    batch[i].Done.TrySetResult(outcomes[i]);
+            }
+            catch (Exception) when (batch.Count > 1)
+            {
+                foreach (var write in batch)
+                {
+                    try
+                    {
+                        write.Done.TrySetResult((await RunAsync([write]).ConfigureAwait(false))[0]);
+                    }
+                    catch (Exception e)
+                    {
+                        write.Done.TrySetException(e);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                batch[0].Done.TrySetException(e);
+            }
+            batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Replaces first, one statement a write, in one transaction: what the game sends most. The writes
+    /// that found nothing to replace (a new key, or an unknown private key) then take the locked path
+    /// that counts, in a second transaction.
+    /// </summary>
+    private async Task<MetaWrite[]> RunAsync(IReadOnlyList<QueuedWrite> writes)
+    {
+        var outcomes = new MetaWrite[writes.Count];
+        var rest = new List<int>();
+        await using (var replace = _source.CreateBatch())
+        {
+            foreach (var write in writes)
+                replace.BatchCommands.Add(WithValue(Command(ReplaceMetaSql, write), write));
+            await using var rows = await replace.ExecuteReaderAsync().ConfigureAwait(false);
+            for (var i = 0; i < writes.Count; i++)
+            {
+                if (i > 0)
+                    await rows.NextResultAsync().ConfigureAwait(false);
+                if (await rows.ReadAsync().ConfigureAwait(false))
+                    outcomes[i] = new MetaWrite(MetaWriteOutcome.Stored, rows.GetString(0));
+                else
+                    rest.Add(i);
+            }
+        }
+        if (rest.Count == 0)
+            return outcomes;
+
+        await using var add = _source.CreateBatch();
+        foreach (var i in rest)
+        {
+            add.BatchCommands.Add(Command(FindWriterSql + " FOR NO KEY UPDATE", writes[i]));
+            var upsert = WithValue(Command(WriteMetaSql, writes[i]), writes[i]);
+            upsert.Parameters.AddWithValue("@max", (long)writes[i].MaxKeys);
+            add.BatchCommands.Add(upsert);
+        }
+        await using (var rows = await add.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            for (var n = 0; n < rest.Count; n++)
+            {
+                if (n > 0)
+                    await rows.NextResultAsync().ConfigureAwait(false);
+                var playerId = await rows.ReadAsync().ConfigureAwait(false) ? rows.GetString(0) : null;
+                await rows.NextResultAsync().ConfigureAwait(false);
+                var stored = await rows.ReadAsync().ConfigureAwait(false);
+                outcomes[rest[n]] = playerId is null ? new MetaWrite(MetaWriteOutcome.UnknownKey, null)
+                    : new MetaWrite(stored ? MetaWriteOutcome.Stored : MetaWriteOutcome.TooManyKeys, playerId);
+            }
+        }
+        return outcomes;
+    }
+
+    /// <summary>A statement of a batch for one write, with the digest of its private key.</summary>
+    private static NpgsqlBatchCommand Command(string sql, QueuedWrite write)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        command.Parameters.AddWithValue("@hash", write.PrivateKeyHash);
+        return command;
+    }
+
+    private static NpgsqlBatchCommand WithValue(NpgsqlBatchCommand command, QueuedWrite write)
+    {
+        command.Parameters.AddWithValue("@key", write.MetaKey);
+        command.Parameters.AddWithValue("@value", write.Value);
+        command.Parameters.AddWithValue("@now", write.Now);
+        return command;
+    }
+
+    private sealed record QueuedWrite(string PrivateKeyHash, string MetaKey, byte[] Value, int MaxKeys, long Now)
+    {
+        public TaskCompletionSource<MetaWrite> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     public override async Task<bool> PingAsync(CancellationToken ct)
@@ -78,5 +195,9 @@ internal sealed class PostgresPlayerStore(Database database) : PlayerStore
         }
     }
 
-    public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public override async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await Task.WhenAll(_writers).ConfigureAwait(false);
+    }
 }

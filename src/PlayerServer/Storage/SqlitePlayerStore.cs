@@ -213,11 +213,7 @@ internal sealed class SqlitePlayerStore : PlayerStore
             Rollback = new Statement(connection, "ROLLBACK");
             Register = new Statement(connection, RegisterSql, "@id", "@realm", "@device", "@public", "@private", "@now");
             FindWriter = new Statement(connection, FindWriterSql, "@hash");
-            ReplaceMeta = new Statement(connection, """
-                UPDATE meta SET value = @value, updated_at = @now
-                WHERE player_id = (SELECT player_id FROM players WHERE private_key_hash = @hash) AND meta_key = @key
-                RETURNING player_id
-                """, "@hash", "@key", "@value", "@now");
+            ReplaceMeta = new Statement(connection, ReplaceMetaSql, "@hash", "@key", "@value", "@now");
             AddMeta = new Statement(connection, """
                 INSERT INTO meta (player_id, meta_key, value, updated_at)
                 SELECT @player, @key, @value, @now WHERE (SELECT COUNT(*) FROM meta WHERE player_id = @player) < @max
