@@ -195,6 +195,8 @@ public abstract class PlayerServerContract(ServerFixture fixture)
         ["set_meta with more than 16 fields"] = new(HttpStatusCode.BadRequest, (api, p) => api.PostAsync("player/set_meta",
             [new Field("private_key", p.PrivateKey), new Field("key", Saved), new Field("value", "changed"),
              .. Enumerable.Range(0, 14).Select(i => new Field("extra" + i, "x"))])),
+        ["set_meta with a field name of 65 characters"] = new(HttpStatusCode.BadRequest, (api, p) => api.PostAsync("player/set_meta",
+            new Field("private_key", p.PrivateKey), new Field("key", Saved), new Field("value", "changed"), new Field(new string('n', 65), "x"))),
         ["set_meta with a field name of 10,000 characters"] = new(HttpStatusCode.BadRequest, (api, p) => api.PostAsync("player/set_meta",
             new Field("private_key", p.PrivateKey), new Field("key", Saved), new Field("value", "changed"), new Field(new string('n', 10_000), "x"))),
 
