@@ -103,15 +103,12 @@ public sealed class MultipartForm : IDisposable
         catch (Exception e)
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            throw e switch
-            {
-                FormRefusal refusal => refusal,
-                BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } => TooLarge(limits),
-                // Kestrel reports a body cut short as a bad request, a dropped connection as an IOException.
-                BadHttpRequestException or IOException or OperationCanceledException =>
-                    new FormRefusal(StatusCodes.Status400BadRequest, "the request body ended before its announced length"),
-                _ => e,
-            };
+            if (e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge })
+                throw TooLarge(limits);
+            // Kestrel reports a body cut short as a bad request, a dropped connection as an IOException.
+            if (e is BadHttpRequestException or IOException or OperationCanceledException)
+                throw new FormRefusal(StatusCodes.Status400BadRequest, "the request body ended before its announced length");
+            throw;
         }
     }
 
