@@ -64,13 +64,11 @@ internal sealed class PostgresPlayerStore : PlayerStore
     }
 
     /// <summary>
-    /// Group commit: takes what has queued (up to <see cref="MaxBatch"/>), sends it as one batch, so one
-    /// round trip and one transaction with one WAL flush, and answers every write after the commit.
-    /// For each write, the first statement locks the player's row, so writers of one player, in any
-    /// server process, take turns; the second counts and upserts, and sees every key that a writer ahead
-    /// in the queue added. Rows are locked in the order of the key digests in every batch of every process,
-    /// so two batches never wait for each other in a circle. A batch that fails is rolled back whole, and
-    /// its writes are tried again one by one, so that one bad write fails alone.
+    /// Group commit: takes what has queued (up to <see cref="MaxBatch"/>), commits it in one round trip
+    /// and one transaction (one WAL flush), two when new keys are among it (see <see cref="RunAsync"/>),
+    /// and answers every write after its commit. Every batch of every process locks rows in the order of
+    /// the key digests, so two batches never wait for each other in a circle. A batch that fails is
+    /// rolled back whole, and its writes are tried again one by one, so that one bad write fails alone.
     /// </summary>
     private async Task WriteLoopAsync()
     {
@@ -112,8 +110,10 @@ internal sealed class PostgresPlayerStore : PlayerStore
 
     /// <summary>
     /// Replaces first, one statement a write, in one transaction: what the game sends most. The writes
-    /// that found nothing to replace (a new key, or an unknown private key) then take the locked path
-    /// that counts, in a second transaction.
+    /// that found nothing to replace (a new key, or an unknown private key) then take the path that
+    /// counts, in a second transaction: the first statement locks the player's row, so writers of one
+    /// player, in any server process, take turns; the second counts and inserts, and sees every key a
+    /// writer ahead of it added.
     /// </summary>
     private async Task<MetaWrite[]> RunAsync(IReadOnlyList<QueuedWrite> writes)
     {
