@@ -7,113 +7,114 @@ using System.Text.Json;
 
 namespace Dadur.ServerLoad;
 
-/// <summary>Registers one player per client, then runs the timed set_meta and get_meta phases.</summary>
-public sealed class LoadRun(Uri baseAddress, LoadOptions options)
+/// <summary>One request as bytes on the wire: a multipart body and its content type, built once and sent many times.</summary>
+public sealed record PreparedForm(byte[] Body, MediaTypeHeaderValue ContentType)
+{
+    /// <summary>Builds the form as the game does (MultipartFormDataContent of UTF-8 string parts) and keeps its bytes.</summary>
+    public static async Task<PreparedForm> BuildAsync(params (string Name, string Value, string? PartType)[] fields)
+    {
+        using var form = new MultipartFormDataContent();
+        foreach (var (name, value, partType) in fields)
+        {
+            var part = new StringContent(value, Encoding.UTF8);
+            if (partType is not null)
+                part.Headers.ContentType = new MediaTypeHeaderValue(partType);
+            form.Add(part, name);
+        }
+        return new PreparedForm(await form.ReadAsByteArrayAsync(), form.Headers.ContentType!);
+    }
+
+    public HttpContent Content()
+    {
+        var content = new ByteArrayContent(Body);
+        content.Headers.ContentType = ContentType;
+        return content;
+    }
+}
+
+/// <summary>
+/// The load: one player per client, registered on the player server, then timed phases of set_meta or
+/// get_meta from every client at once against a base address (the player server, or the bare reference).
+/// </summary>
+public sealed class LoadRun(LoadOptions options)
 {
     public const string Realm = "quorvel_marivelo";
     private const string Key = "marivelo/userinfo";
-    private const int WarmUpRequests = 20;
+    private const int Documents = 16;
 
     private readonly HttpClient _http = new(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients })
     {
-        BaseAddress = baseAddress,
         Timeout = TimeSpan.FromSeconds(30),
     };
 
-    private (string Public, string Private)[] _players = [];
+    private PreparedForm[][] _setMeta = [];
+    private PreparedForm[] _getMeta = [];
 
-    public async Task PrepareAsync()
+    /// <summary>Registers the players and builds every client's requests (set_meta: a few different documents each).</summary>
+    public async Task PrepareAsync(Uri server)
     {
-        _players = await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async i =>
+        var players = await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async i =>
         {
-            using var response = await Post("player/register/", ("realm", Realm, null), ("device_id", $"load-device-{i}-{Guid.NewGuid():N}", null));
+            var form = await PreparedForm.BuildAsync(("realm", Realm, null), ("device_id", $"load-device-{i}-{Guid.NewGuid():N}", null));
+            using var response = await _http.PostAsync(new Uri(server, "player/register/"), form.Content());
             response.EnsureSuccessStatusCode();
             using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            return (json.RootElement.GetProperty("public_key").GetString()!, json.RootElement.GetProperty("private_key").GetString()!);
+            return (Public: json.RootElement.GetProperty("public_key").GetString()!,
+                Private: json.RootElement.GetProperty("private_key").GetString()!);
         }));
+        _setMeta = await Task.WhenAll(players.Select((player, client) => Task.WhenAll(Enumerable.Range(0, Documents)
+            .Select(n => PreparedForm.BuildAsync(("private_key", player.Private, null), ("key", Key, null),
+                ("value", Document(client, n), null))))));
+        _getMeta = await Task.WhenAll(players.Select(player => PreparedForm.BuildAsync(
+            ("public_key", player.Public, "multipart/form-data"), ("key", Key, "multipart/form-data"))));
     }
 
-    public async Task<LoadResult[]> RunPhasesAsync()
-    {
-        await RunPhaseAsync("set_meta", WarmUpRequests, SetMeta);
-        await RunPhaseAsync("get_meta", WarmUpRequests, GetMeta);
-        return
-        [
-            await RunPhaseAsync("set_meta", options.RequestsPerClient, SetMeta),
-            await RunPhaseAsync("get_meta", options.RequestsPerClient, GetMeta),
-        ];
-    }
-
-    private Task<HttpResponseMessage> SetMeta(int client, int request) =>
-        Post("player/set_meta/", ("private_key", _players[client].Private, null), ("key", Key, null),
-            ("value", Document(client, request), null));
-
-    private Task<HttpResponseMessage> GetMeta(int client, int request) =>
-        Post("player/get_meta/", ("public_key", _players[client].Public, "multipart/form-data"),
-            ("key", Key, "multipart/form-data"));
-
-    /// <summary>A progress document of the size the game uploads (about 1 KB), different on every write.</summary>
-    private static string Document(int client, int request)
+    /// <summary>A progress document of the size the game uploads (about 1 KB).</summary>
+    private static string Document(int client, int n)
     {
         var text = new StringBuilder("{");
         for (var slot = 0; slot < 40; slot++)
-            text.Append(CultureInfo.InvariantCulture, $"\"Slot{slot:00}Value\":{client * 1000 + request + slot * 0.5},");
-        return text.Append("\"PlayGameCount\":").Append(request).Append('}').ToString();
+            text.Append(CultureInfo.InvariantCulture, $"\"Slot{slot:00}Value\":{client * 1000 + n + slot * 0.5},");
+        return text.Append("\"PlayGameCount\":").Append(n).Append('}').ToString();
     }
 
-    private async Task<LoadResult> RunPhaseAsync(string name, int requestsPerClient,
-        Func<int, int, Task<HttpResponseMessage>> send)
+    /// <summary>Every client sends <paramref name="operation"/> back to back for the given time.</summary>
+    public async Task<PhaseResult> RunPhaseAsync(Uri target, string operation, TimeSpan length)
     {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds));
-        var latencies = new long[options.Clients][];
+        var path = new Uri(target, $"player/{operation}/");
+        var latencies = new List<long>[options.Clients];
         var errors = 0;
         var started = Stopwatch.GetTimestamp();
-        await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(async client =>
+        var end = started + (long)(length.TotalSeconds * Stopwatch.Frequency);
+        await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(client => Task.Run(async () =>
         {
-            var own = new List<long>(requestsPerClient);
-            for (var request = 0; request < requestsPerClient && !deadline.IsCancellationRequested; request++)
+            var own = latencies[client] = new List<long>(4096);
+            for (var request = 0; Stopwatch.GetTimestamp() < end; request++)
             {
+                var form = operation == "set_meta" ? _setMeta[client][request % Documents] : _getMeta[client];
                 var sent = Stopwatch.GetTimestamp();
-                using var response = await send(client, request);
+                using var response = await _http.PostAsync(path, form.Content());
                 await response.Content.ReadAsByteArrayAsync();
                 own.Add(Stopwatch.GetTimestamp() - sent);
                 if (response.StatusCode != HttpStatusCode.OK)
                     Interlocked.Increment(ref errors);
             }
-            latencies[client] = [.. own];
-        }));
+        })));
         var elapsed = Stopwatch.GetElapsedTime(started);
-        return LoadResult.From(name, latencies.SelectMany(l => l).ToArray(), elapsed, errors);
-    }
-
-    private Task<HttpResponseMessage> Post(string path, params (string Name, string Value, string? PartType)[] fields)
-    {
-        var form = new MultipartFormDataContent();
-        foreach (var (fieldName, value, partType) in fields)
-        {
-            var part = new StringContent(value, Encoding.UTF8);
-            if (partType is not null)
-                part.Headers.ContentType = new MediaTypeHeaderValue(partType);
-            form.Add(part, fieldName);
-        }
-        return _http.PostAsync(path, form);
+        return PhaseResult.From(latencies.SelectMany(l => l).ToArray(), elapsed, errors);
     }
 }
 
 /// <summary>One phase's figures.</summary>
-public sealed record LoadResult(string Operation, int Requests, TimeSpan Elapsed, double P50Ms, double P99Ms, int Errors)
+public sealed record PhaseResult(int Requests, TimeSpan Elapsed, double P50Ms, double P99Ms, double MaxMs, int Errors)
 {
-    public const string Header = "backend  | operation | requests | seconds | req/s   | p50 ms | p99 ms | errors";
+    public double PerSecond => Requests / Elapsed.TotalSeconds;
 
-    public static LoadResult From(string operation, long[] ticks, TimeSpan elapsed, int errors)
+    public static PhaseResult From(long[] ticks, TimeSpan elapsed, int errors)
     {
         Array.Sort(ticks);
-        double Percentile(double p) => ticks.Length == 0
-            ? 0
-            : ticks[Math.Min(ticks.Length - 1, (int)Math.Ceiling(p * ticks.Length) - 1)] * 1000.0 / Stopwatch.Frequency;
-        return new LoadResult(operation, ticks.Length, elapsed, Percentile(0.50), Percentile(0.99), errors);
+        double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        double Percentile(double p) => ticks.Length == 0 ? 0 : Ms(ticks[Math.Min(ticks.Length - 1, (int)Math.Ceiling(p * ticks.Length) - 1)]);
+        return new PhaseResult(ticks.Length, elapsed, Percentile(0.50), Percentile(0.99), ticks.Length == 0 ? 0 : Ms(ticks[^1]), errors);
     }
-
-    public string Row(string backend) => string.Create(CultureInfo.InvariantCulture,
-        $"{backend,-8} | {Operation,-9} | {Requests,8} | {Elapsed.TotalSeconds,7:0.00} | {Requests / Elapsed.TotalSeconds,7:0} | {P50Ms,6:0.00} | {P99Ms,6:0.00} | {Errors,6}");
 }

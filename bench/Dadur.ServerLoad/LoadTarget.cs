@@ -13,14 +13,20 @@ public sealed class LoadTarget : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Func<Task> _dropDatabase;
 
-    private LoadTarget(WebApplication app, Func<Task> dropDatabase)
+    private LoadTarget(WebApplication app, Func<Task> dropDatabase, string? walFile)
     {
         _app = app;
         _dropDatabase = dropDatabase;
+        WalFile = walFile;
         BaseAddress = new Uri(app.Urls.Single().TrimEnd('/') + "/");
     }
 
     public Uri BaseAddress { get; }
+
+    /// <summary>The SQLite write-ahead log, whose size the run reports; null on PostgreSQL.</summary>
+    public string? WalFile { get; }
+
+    public long WalBytes => WalFile is not null && File.Exists(WalFile) ? new FileInfo(WalFile).Length : 0;
 
     public static async Task<LoadTarget> StartAsync(string backend)
     {
@@ -33,6 +39,7 @@ public sealed class LoadTarget : IAsyncDisposable
             ["PlayerServer:RegisterRateLimit:PerMinute"] = "100000",
         };
         Func<Task> drop;
+        string? wal = null;
         if (backend == "postgres")
         {
             var configured = Environment.GetEnvironmentVariable("DADUR_TEST_PG")!;
@@ -52,6 +59,8 @@ public sealed class LoadTarget : IAsyncDisposable
             var folder = Path.Combine(Path.GetTempPath(), "dadur-load-" + Guid.NewGuid().ToString("N"));
             settings["PlayerServer:Database"] = "Sqlite";
             settings["PlayerServer:DataFolder"] = folder;
+            settings["PlayerServer:SqliteFile"] = "players.db";
+            wal = Path.Combine(folder, "players.db-wal");
             drop = () =>
             {
                 SqliteConnection.ClearAllPools();
@@ -67,7 +76,7 @@ public sealed class LoadTarget : IAsyncDisposable
             builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
         });
         await app.StartAsync();
-        return new LoadTarget(app, drop);
+        return new LoadTarget(app, drop, wal);
     }
 
     private static async Task ExecuteAsync(string connectionString, string sql)

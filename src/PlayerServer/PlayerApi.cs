@@ -1,15 +1,16 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using System.Text.Unicode;
+using Dadur.PlayerServer.Http;
 using Dadur.PlayerServer.Storage;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Dadur.PlayerServer;
 
 /// <summary>
 /// The three requests the game sends ("player/register/", "player/get_meta/", "player/set_meta/"),
-/// each a multipart form of UTF-8 text fields, and the health check.
+/// each a multipart form of UTF-8 text fields, and the health check. Anything that is not a
+/// well-formed call is answered with a 4xx and <c>{"error":"..."}</c>, logged once, and changes nothing.
 /// </summary>
 public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions options, Database database,
     ILogger<PlayerApi> log)
@@ -18,14 +19,9 @@ public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions opt
 
     private readonly HashSet<string> _realms = new(options.Realms, StringComparer.Ordinal);
 
-    private readonly FormOptions _formOptions = new()
-    {
-        MultipartBodyLengthLimit = options.MaxRequestBytes,
-        ValueLengthLimit = options.MaxRequestBytes,
-        ValueCountLimit = 16,
-        KeyLengthLimit = 64,
-    };
+    private readonly FormLimits _formLimits = new(options.MaxRequestBytes);
 
+    /// <summary>Every endpoint of the server; the one place where routes meet their handlers.</summary>
     public static void Map(WebApplication app)
     {
         app.MapPost("/player/register/", (HttpContext http, PlayerApi api) => api.RegisterAsync(http))
@@ -39,9 +35,10 @@ public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions opt
     public async Task<IResult> RegisterAsync(HttpContext http)
     {
         const string api = "register";
-        var form = await ReadFormAsync(http.Request, api);
+        NoStore(http);
+        using var form = await ReadFormAsync(http, api);
         if (form.Error is not null) return form.Error;
-        if (!form.TryGet("realm", out var realm, out var error) || !form.TryGet("device_id", out var deviceId, out error))
+        if (!form.TryGetText("realm", out var realm, out var error) || !form.TryGetText("device_id", out var deviceId, out error))
             return error;
         if (!_realms.Contains(realm))
             return Reject(api, StatusCodes.Status400BadRequest, "unknown realm");
@@ -53,50 +50,53 @@ public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions opt
         var player = await store.RegisterAsync(realm, PlayerKeys.Digest(deviceId), PlayerKeys.NewPlayerId(),
             PlayerKeys.Digest(publicKey), PlayerKeys.Digest(privateKey), http.RequestAborted);
         LogRegistered(player.PlayerId, realm, player.IsNew);
-        http.Response.Headers.CacheControl = "no-store";
         return Results.Json(new RegisterResponse(publicKey, privateKey, player.PlayerId), ApiJson.Default.RegisterResponse);
     }
 
-    /// <summary>Fields "public_key", "key"; answers the stored value itself, or an empty body.</summary>
+    /// <summary>Fields "public_key", "key"; answers the stored value's bytes themselves, or an empty body.</summary>
     public async Task<IResult> GetMetaAsync(HttpContext http)
     {
         const string api = "get_meta";
-        var form = await ReadFormAsync(http.Request, api);
+        NoStore(http);
+        using var form = await ReadFormAsync(http, api);
         if (form.Error is not null) return form.Error;
-        if (!form.TryGet("public_key", out var publicKey, out var error) || !form.TryGetMetaKey(out var key, out error))
+        if (!form.TryGetText("public_key", out var publicKey, out var error) || !form.TryGetMetaKey(out var key, out error))
             return error;
         if (!PlayerKeys.LooksLikeKey(publicKey))
             return Reject(api, StatusCodes.Status403Forbidden, "unknown public_key");
 
-        var (found, playerId, value) = await store.ReadMetaAsync(PlayerKeys.Digest(publicKey), key, http.RequestAborted);
-        if (!found)
+        var read = await store.ReadMetaAsync(PlayerKeys.Digest(publicKey), key, http.RequestAborted);
+        if (!read.Found)
             return Reject(api, StatusCodes.Status403Forbidden, "unknown public_key");
-        LogMetaRead(playerId!, key, value is not null);
-        return Results.Text(value ?? "", "text/plain; charset=utf-8", Encoding.UTF8);
+        LogMetaRead(read.PlayerId!, key, read.Value is not null);
+        return Results.Bytes(read.Value ?? [], "text/plain; charset=utf-8");
     }
 
-    /// <summary>Fields "private_key", "key", "value"; answers {"success":"true"}.</summary>
+    /// <summary>Fields "private_key", "key", "value"; answers {"success":"true"} once the value is committed.</summary>
     public async Task<IResult> SetMetaAsync(HttpContext http)
     {
         const string api = "set_meta";
-        var form = await ReadFormAsync(http.Request, api);
+        NoStore(http);
+        using var form = await ReadFormAsync(http, api);
         if (form.Error is not null) return form.Error;
-        if (!form.TryGet("private_key", out var privateKey, out var error) || !form.TryGetMetaKey(out var key, out error)
-            || !form.TryGet("value", out var value, out error, allowEmpty: true))
+        if (!form.TryGetText("private_key", out var privateKey, out var error) || !form.TryGetMetaKey(out var key, out error)
+            || !form.TryGetValue(out var value, out error))
             return error;
-        var bytes = Encoding.UTF8.GetByteCount(value);
-        if (bytes > options.MaxValueBytes)
+        if (value.Length > options.MaxValueBytes)
             return Reject(api, StatusCodes.Status413PayloadTooLarge, $"value is larger than {options.MaxValueBytes} bytes");
         if (!PlayerKeys.LooksLikeKey(privateKey))
             return Reject(api, StatusCodes.Status403Forbidden, "unknown private_key");
 
-        var playerId = await store.FindByPrivateKeyAsync(PlayerKeys.Digest(privateKey), http.RequestAborted);
-        if (playerId is null)
-            return Reject(api, StatusCodes.Status403Forbidden, "unknown private_key");
-        var write = await store.WriteMetaAsync(playerId, key, value, options.MaxKeysPerPlayer, http.RequestAborted);
-        if (write == MetaWrite.TooManyKeys)
-            return Reject(api, StatusCodes.Status409Conflict, $"a player holds at most {options.MaxKeysPerPlayer} keys");
-        LogMetaStored(playerId, key, bytes);
+        var write = await store.WriteMetaAsync(PlayerKeys.Digest(privateKey), key, value, options.MaxKeysPerPlayer,
+            http.RequestAborted);
+        switch (write.Outcome)
+        {
+            case MetaWriteOutcome.UnknownKey:
+                return Reject(api, StatusCodes.Status403Forbidden, "unknown private_key");
+            case MetaWriteOutcome.TooManyKeys:
+                return Reject(api, StatusCodes.Status409Conflict, $"a player holds at most {options.MaxKeysPerPlayer} keys");
+        }
+        LogMetaStored(write.PlayerId!, key, value.Length);
         return Results.Json(new SuccessResponse("true"), ApiJson.Default.SuccessResponse);
     }
 
@@ -109,57 +109,74 @@ public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions opt
                 statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
-    private async Task<Form> ReadFormAsync(HttpRequest request, string api)
+    /// <summary>Answers about a player's keys and data are never kept by a cache on the way.</summary>
+    private static void NoStore(HttpContext http) => http.Response.Headers.CacheControl = "no-store";
+
+    private async Task<Form> ReadFormAsync(HttpContext http, string api)
     {
-        if (!request.HasFormContentType)
-            return new Form(this, api, null, Reject(api, StatusCodes.Status415UnsupportedMediaType, "expected a multipart form"));
         try
         {
-            return new Form(this, api, await request.ReadFormAsync(_formOptions, request.HttpContext.RequestAborted), null);
+            return new Form(this, api, await MultipartForm.ReadAsync(http.Request, _formLimits, http.RequestAborted), null);
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (FormRefusal refusal)
         {
-            return new Form(this, api, null, Reject(api, e.StatusCode, $"request is larger than {options.MaxRequestBytes} bytes"));
-        }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
-        {
-            return new Form(this, api, null, Reject(api, StatusCodes.Status400BadRequest, "malformed form"));
+            return new Form(this, api, null, Reject(api, refusal.Status, refusal.Message));
         }
     }
 
-    private IResult Reject(string api, int status, string reason)
+    internal IResult Reject(string api, int status, string reason)
     {
         LogRejected(api, status, reason);
         return Results.Json(new ErrorResponse(reason), ApiJson.Default.ErrorResponse, statusCode: status);
     }
 
     /// <summary>A read form, or the answer that refuses it.</summary>
-    private readonly record struct Form(PlayerApi Api, string Name, IFormCollection? Fields, IResult? Error)
+    private readonly record struct Form(PlayerApi Api, string Name, MultipartForm? Fields, IResult? Error) : IDisposable
     {
-        /// <summary>The one value of a field; refused when it is absent, given twice or (unless allowed) empty.</summary>
-        public bool TryGet(string field, out string value, [NotNullWhen(false)] out IResult? error, bool allowEmpty = false)
+        /// <summary>The one value of a field as bytes; refused when absent, given twice, not UTF-8 or (unless allowed) empty.</summary>
+        private bool TryGetBytes(string field, out ReadOnlySpan<byte> bytes, [NotNullWhen(false)] out IResult? error,
+            bool allowEmpty)
         {
-            value = "";
             error = null;
-            if (!Fields!.TryGetValue(field, out var values) || values.Count == 0 || (!allowEmpty && string.IsNullOrEmpty(values[0])))
+            var count = Fields!.CountOf(field);
+            if (count == 0 || !Fields.TryGetBytes(field, out bytes) || (!allowEmpty && bytes.IsEmpty))
+            {
+                bytes = default;
                 error = Api.Reject(Name, StatusCodes.Status400BadRequest, $"missing field {field}");
-            else if (values.Count > 1)
+            }
+            else if (count > 1)
                 error = Api.Reject(Name, StatusCodes.Status400BadRequest, $"field {field} given more than once");
-            else
-                value = values[0] ?? "";
+            else if (!Utf8.IsValid(bytes))
+                error = Api.Reject(Name, StatusCodes.Status400BadRequest, $"field {field} is not valid UTF-8");
+            return error is null;
+        }
+
+        /// <summary>The one value of a field as text; refused when absent, empty, given twice or not UTF-8.</summary>
+        public bool TryGetText(string field, out string value, [NotNullWhen(false)] out IResult? error)
+        {
+            value = TryGetBytes(field, out var bytes, out error, allowEmpty: false) ? MultipartForm.Text(bytes)! : "";
+            return error is null;
+        }
+
+        /// <summary>The "value" field: its exact bytes, which may be empty.</summary>
+        public bool TryGetValue(out byte[] value, [NotNullWhen(false)] out IResult? error)
+        {
+            value = TryGetBytes("value", out var bytes, out error, allowEmpty: true) ? bytes.ToArray() : [];
             return error is null;
         }
 
         /// <summary>The "key" field, which must read prefix "/" name.</summary>
         public bool TryGetMetaKey(out string key, [NotNullWhen(false)] out IResult? error)
         {
-            if (!TryGet("key", out key, out error))
+            if (!TryGetText("key", out key, out error))
                 return false;
             if (MetaKeyPattern().IsMatch(key))
                 return true;
             error = Api.Reject(Name, StatusCodes.Status400BadRequest, "key must be prefix/name of letters, digits, '_', '-', '.'");
             return false;
         }
+
+        public void Dispose() => Fields?.Dispose();
     }
 
     [GeneratedRegex(@"^[A-Za-z0-9_.\-]{1,64}/[A-Za-z0-9_.\-]{1,64}\z", RegexOptions.CultureInvariant)]
@@ -175,7 +192,7 @@ public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions opt
     private partial void LogMetaRead(string playerId, string metaKey, bool found);
 
     [LoggerMessage(EventId = 4, Level = LogLevel.Information, Message = "Refused {Api} with {Status}: {Reason}")]
-    private partial void LogRejected(string api, int status, string reason);
+    internal partial void LogRejected(string api, int status, string reason);
 }
 
 public sealed record RegisterResponse(

@@ -20,7 +20,11 @@ public static class PlayerKeys
 
     public static string NewPlayerId() => NewToken(PlayerIdBytes);
 
-    /// <summary>Lower-case hex SHA-256 of the text's UTF-8 bytes: what the database keeps.</summary>
+    /// <summary>
+    /// Lower-case hex SHA-256 of the text's UTF-8 bytes: what the database keeps, and what a presented key
+    /// is looked up by. Someone timing that lookup learns about the digest of his own guess, never about a
+    /// stored key, so no comparison in constant time is needed on top of it.
+    /// </summary>
     public static string Digest(string text)
     {
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
@@ -33,10 +37,6 @@ public static class PlayerKeys
     /// </summary>
     public static bool LooksLikeKey(string text) =>
         text.Length == KeyLength && Base64Url.IsValid(text.AsSpan(), out var decoded) && decoded == KeyBytes;
-
-    /// <summary>Compares two digests in time that does not depend on where they differ.</summary>
-    public static bool SameDigest(string stored, string presented) =>
-        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(presented));
 
     private static string NewToken(int bytes)
     {

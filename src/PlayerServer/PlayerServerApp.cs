@@ -1,11 +1,13 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Dadur.PlayerServer.Http;
 using Dadur.PlayerServer.Storage;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
 
 namespace Dadur.PlayerServer;
 
-/// <summary>Builds the player server: settings, database, limits, endpoints.</summary>
+/// <summary>Builds the player server: settings, database, limits, the answers to refused requests, endpoints.</summary>
 public static class PlayerServerApp
 {
     /// <summary>
@@ -30,21 +32,25 @@ public static class PlayerServerApp
         });
 
         var database = Database.Create(options, builder.Environment.ContentRootPath);
+        var store = PlayerStore.Create(database);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton<PlayerStore>();
+        // Made by factories so that the container disposes them (the store's writer drains first).
+        builder.Services.AddSingleton(_ => database);
+        builder.Services.AddSingleton(_ => store);
         builder.Services.AddSingleton<PlayerApi>();
+        builder.Services.AddSingleton<Refusals>();
 
         builder.Services.AddRateLimiter(limiter =>
         {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (context, _) =>
+                context.HttpContext.RequestServices.GetRequiredService<Refusals>().RateLimitedAsync(context);
             limiter.AddPolicy(PlayerApi.RegisterRateLimitPolicy, http => RateLimitPartition.GetTokenBucketLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                ClientAddress.PartitionKey(http.Connection.RemoteIpAddress),
                 _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = options.RegisterRateLimit.Burst,
                     TokensPerPeriod = 1,
-                    ReplenishmentPeriod = TimeSpan.FromMinutes(1.0 / options.RegisterRateLimit.PerMinute),
+                    ReplenishmentPeriod = options.RegisterRateLimit.ReplenishmentPeriod,
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));
@@ -55,19 +61,39 @@ public static class PlayerServerApp
             builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
             {
                 forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the listed proxies: the defaults (the loopback network and ::1) go.
                 forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
                 foreach (var proxy in options.TrustedProxies)
-                    forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+                {
+                    if (proxy.Contains('/'))
+                        forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+                    else
+                        forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+                }
             });
         }
 
-        var app = builder.Build();
-        var (from, to) = await database.MigrateAsync(ct);
-        app.Logger.LogInformation("Database {Kind} at schema version {Version} (was {Previous})",
-            database.Kind, to, from);
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+            var (from, to) = await database.MigrateAsync(ct);
+            app.Logger.LogInformation("Database {Kind} at schema version {Version} (was {Previous})",
+                database.Kind, to, from);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            await database.DisposeAsync();
+            throw;
+        }
 
+        var refusals = app.Services.GetRequiredService<Refusals>();
+        app.Use(refusals.StorageFailuresAsync);
         if (options.TrustedProxies.Count > 0)
             app.UseForwardedHeaders();
+        app.UseStatusCodePages(refusals.StatusCodePageAsync);
         app.UseRateLimiter();
         PlayerApi.Map(app);
         return app;

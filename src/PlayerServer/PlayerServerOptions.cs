@@ -46,8 +46,8 @@ public sealed class PlayerServerOptions
     public RegisterRateLimitOptions RegisterRateLimit { get; set; } = new();
 
     /// <summary>
-    /// Addresses of load balancers whose X-Forwarded-For is believed, so that the register rate limit
-    /// applies to the real client. Empty: the connection's own address is the client.
+    /// Addresses (or networks, "10.0.0.0/8") of load balancers whose X-Forwarded-For is believed, so that
+    /// the register rate limit applies to the real client. Empty: the connection's own address is the client.
     /// </summary>
     public List<string> TrustedProxies { get; set; } = [];
 
@@ -70,8 +70,8 @@ public sealed class PlayerServerOptions
         if (RegisterRateLimit.Burst <= 0 || RegisterRateLimit.PerMinute <= 0)
             errors.Add("PlayerServer:RegisterRateLimit:Burst and PerMinute must be positive");
         foreach (var proxy in TrustedProxies)
-            if (!System.Net.IPAddress.TryParse(proxy, out _))
-                errors.Add($"PlayerServer:TrustedProxies holds \"{proxy}\", which is not an IP address");
+            if (!System.Net.IPAddress.TryParse(proxy, out _) && !(proxy.Contains('/') && System.Net.IPNetwork.TryParse(proxy, out _)))
+                errors.Add($"PlayerServer:TrustedProxies holds \"{proxy}\", which is neither an IP address nor a network");
         if (errors.Count > 0)
             throw new InvalidOperationException("Invalid player server settings: " + string.Join("; ", errors));
     }
@@ -85,4 +85,7 @@ public sealed class RegisterRateLimitOptions
 
     /// <summary>Registrations a client earns back per minute.</summary>
     public int PerMinute { get; set; } = 20;
+
+    /// <summary>How long one registration takes to earn back.</summary>
+    public TimeSpan ReplenishmentPeriod => TimeSpan.FromMinutes(1.0 / PerMinute);
 }

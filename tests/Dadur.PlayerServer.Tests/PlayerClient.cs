@@ -40,6 +40,50 @@ public sealed class PlayerClient(HttpClient http)
 
     public Task<HttpResponseMessage> PostAsync(string api, HttpContent body) => http.PostAsync(api + "/", body);
 
+    /// <summary>A form whose fields are raw bytes, for values that no .NET string can carry (invalid UTF-8).</summary>
+    public Task<HttpResponseMessage> PostBytesAsync(string api, params (string Name, byte[] Value)[] fields)
+    {
+        var form = new MultipartFormDataContent();
+        foreach (var (name, value) in fields)
+            form.Add(new ByteArrayContent(value), name);
+        return PostAsync(api, form);
+    }
+
+    /// <summary>A body written by hand, with the content type given; <paramref name="body"/> is sent as UTF-8.</summary>
+    public Task<HttpResponseMessage> PostRawAsync(string api, string contentType, string body)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return PostAsync(api, content);
+    }
+
+    /// <summary>
+    /// Sends a request whose Content-Length promises more than the body holds, then closes its side of the
+    /// connection, as a client that dies mid-upload does; whatever comes back on the socket, as text.
+    /// </summary>
+    public async Task<string> SendCutShortAsync(string api, string boundary, string partialBody, int announcedLength)
+    {
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(http.BaseAddress!.Host, http.BaseAddress.Port);
+        var stream = socket.GetStream();
+        var request = $"POST /{api}/ HTTP/1.1\r\nHost: {http.BaseAddress.Authority}\r\n"
+            + $"Content-Type: multipart/form-data; boundary={boundary}\r\nContent-Length: {announcedLength}\r\n\r\n{partialBody}";
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
+        socket.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        using var reply = new MemoryStream();
+        var buffer = new byte[4096];
+        try
+        {
+            for (int read; (read = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(30))) > 0;)
+                reply.Write(buffer, 0, read);
+        }
+        catch (IOException)
+        {
+            // The server may reset a connection whose request it could not finish reading.
+        }
+        return Encoding.UTF8.GetString(reply.ToArray());
+    }
+
     public Task<HttpResponseMessage> RegisterAsync(string deviceId, string realm) =>
         PostAsync("player/register", new Field("realm", realm), new Field("device_id", deviceId));
 

@@ -176,24 +176,181 @@ public abstract class PlayerServerContract(ServerFixture fixture)
         ["get_meta without key"] = new(HttpStatusCode.BadRequest, (api, p) =>
             api.PostAsync("player/get_meta", new Field("public_key", p.PublicKey, GetMetaPartType))),
         ["get_meta with a key without a slash"] = new(HttpStatusCode.BadRequest, (api, p) => api.GetMetaAsync(p.PublicKey, "userinfo")),
+
+        // Bodies that are not a complete multipart form.
+        ["set_meta whose boundary does not match the body's"] = new(HttpStatusCode.BadRequest, (api, p) =>
+            api.PostRawAsync("player/set_meta", "multipart/form-data; boundary=expected", SetMetaBody("sent", p.PrivateKey, "changed"))),
+        ["set_meta cut in the middle of a part"] = new(HttpStatusCode.BadRequest, (api, p) =>
+            api.PostRawAsync("player/set_meta", "multipart/form-data; boundary=b", SetMetaBody("b", p.PrivateKey, "changed")[..150])),
+        ["set_meta without the final boundary"] = new(HttpStatusCode.BadRequest, (api, p) =>
+            api.PostRawAsync("player/set_meta", "multipart/form-data; boundary=b", SetMetaBody("b", p.PrivateKey, "changed")[..^8])),
+        ["set_meta with a multipart content type but no boundary"] = new(HttpStatusCode.BadRequest, (api, p) =>
+            api.PostRawAsync("player/set_meta", "multipart/form-data", SetMetaBody("b", p.PrivateKey, "changed"))),
+        ["set_meta with a part without Content-Disposition"] = new(HttpStatusCode.BadRequest, (api, p) =>
+            api.PostRawAsync("player/set_meta", "multipart/form-data; boundary=b",
+                SetMetaBody("b", p.PrivateKey, "changed").Replace("Content-Disposition: form-data; name=\"value\"", "X-Other: 1"))),
+        ["set_meta with the value sent as a file"] = new(HttpStatusCode.BadRequest, (api, p) =>
+            api.PostRawAsync("player/set_meta", "multipart/form-data; boundary=b",
+                SetMetaBody("b", p.PrivateKey, "changed").Replace("name=\"value\"", "name=\"value\"; filename=\"v.txt\""))),
+        ["set_meta with more than 16 fields"] = new(HttpStatusCode.BadRequest, (api, p) => api.PostAsync("player/set_meta",
+            [new Field("private_key", p.PrivateKey), new Field("key", Saved), new Field("value", "changed"),
+             .. Enumerable.Range(0, 14).Select(i => new Field("extra" + i, "x"))])),
+        ["set_meta with a field name of 65 characters"] = new(HttpStatusCode.BadRequest, (api, p) => api.PostAsync("player/set_meta",
+            new Field("private_key", p.PrivateKey), new Field("key", Saved), new Field("value", "changed"), new Field(new string('n', 65), "x"))),
+        ["set_meta with a field name of 10,000 characters"] = new(HttpStatusCode.BadRequest, (api, p) => api.PostAsync("player/set_meta",
+            new Field("private_key", p.PrivateKey), new Field("key", Saved), new Field("value", "changed"), new Field(new string('n', 10_000), "x"))),
+
+        // Media types other than a multipart form.
+        ["register as a urlencoded form"] = new(HttpStatusCode.UnsupportedMediaType, (api, _) => api.PostAsync("player/register",
+            new FormUrlEncodedContent([new("realm", Realm), new("device_id", NewDeviceId())]))),
+        ["get_meta as a urlencoded form"] = new(HttpStatusCode.UnsupportedMediaType, (api, p) => api.PostAsync("player/get_meta",
+            new FormUrlEncodedContent([new("public_key", p.PublicKey), new("key", Saved)]))),
+        ["set_meta as a urlencoded form"] = new(HttpStatusCode.UnsupportedMediaType, (api, p) => api.PostAsync("player/set_meta",
+            new FormUrlEncodedContent([new("private_key", p.PrivateKey), new("key", Saved), new("value", "changed")]))),
+        ["set_meta as multipart/mixed"] = new(HttpStatusCode.UnsupportedMediaType, (api, p) =>
+            api.PostRawAsync("player/set_meta", "multipart/mixed; boundary=b", SetMetaBody("b", p.PrivateKey, "changed"))),
+
+        // Text that is not UTF-8 is refused rather than repaired into another text.
+        ["set_meta with a value that is not UTF-8"] = new(HttpStatusCode.BadRequest, (api, p) => api.PostBytesAsync("player/set_meta",
+            ("private_key", Encoding.UTF8.GetBytes(p.PrivateKey)), ("key", Encoding.UTF8.GetBytes(Saved)), ("value", [0x7B, 0xC3, 0x28, 0x7D]))),
+        ["register with a device_id that is not UTF-8"] = new(HttpStatusCode.BadRequest, (api, _) => api.PostBytesAsync("player/register",
+            ("realm", Encoding.UTF8.GetBytes(Realm)), ("device_id", [.. "device-"u8, 0xFF, 0xFE]))),
+        ["get_meta with a key that is not UTF-8"] = new(HttpStatusCode.BadRequest, (api, p) => api.PostBytesAsync("player/get_meta",
+            ("public_key", Encoding.UTF8.GetBytes(p.PublicKey)), ("key", [.. "marivelo/"u8, 0xED, 0xA0, 0x80]))),
+
+        // Requests no endpoint serves.
+        ["set_meta with GET"] = new(HttpStatusCode.MethodNotAllowed, (api, _) => api.Http.GetAsync("player/set_meta/")),
+        ["a path that is not the API"] = new(HttpStatusCode.NotFound, (api, p) =>
+            api.PostAsync("player/set_meta_all", new Field("private_key", p.PrivateKey))),
     };
+
+    /// <summary>A set_meta body written out by hand, with the boundary given.</summary>
+    private static string SetMetaBody(string boundary, string privateKey, string value) =>
+        $"--{boundary}\r\nContent-Disposition: form-data; name=\"private_key\"\r\n\r\n{privateKey}\r\n"
+        + $"--{boundary}\r\nContent-Disposition: form-data; name=\"key\"\r\n\r\n{Saved}\r\n"
+        + $"--{boundary}\r\nContent-Disposition: form-data; name=\"value\"\r\n\r\n{value}\r\n--{boundary}--\r\n";
 
     public static TheoryData<string> BadRequestNames => new(BadRequests.Keys);
 
     [BackendTheory]
     [MemberData(nameof(BadRequestNames))]
-    public async Task BadRequest_IsRefusedWith4xx_AndChangesNothing(string name)
+    public async Task BadRequest_IsRefusedWith4xxAndAJsonError_LoggedOnce_AndChangesNothing(string name)
     {
         var player = await Api.RegisterNewAsync();
         await Api.StoreAsync(player.PrivateKey, Saved, "original");
-        var players = await fixture.CountAsync("players");
+        var before = await fixture.SnapshotAsync();
+        var logged = fixture.Server.Logs.Lines.Count;
 
         using var response = await BadRequests[name].Send(Api, player);
 
         Assert.Equal(BadRequests[name].Status, response.StatusCode);
-        Assert.Equal(players, await fixture.CountAsync("players"));
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        using (var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()))
+            Assert.False(string.IsNullOrWhiteSpace(json.RootElement.GetProperty("error").GetString()));
+        Assert.Equal(before, await fixture.SnapshotAsync());
+
+        var lines = fixture.Server.Logs.Lines.Skip(logged).ToList();
+        Assert.Single(lines, line => line.StartsWith("Information", StringComparison.Ordinal) && line.Contains("Refused"));
+        Assert.DoesNotContain(lines, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Warning", StringComparison.Ordinal));
+        foreach (var secret in new[] { player.PublicKey, player.PrivateKey, "changed" })
+            Assert.DoesNotContain(lines, line => line.Contains(secret, StringComparison.Ordinal));
         Assert.Equal("original", await Api.ReadAsync(player.PublicKey, Saved));
         await Api.StoreAsync(player.PrivateKey, Saved, "still writable");
+    }
+
+    [BackendFact]
+    public async Task ClientThatDiesMidUpload_IsLoggedOnceAsRefused_WithoutAnError_AndChangesNothing()
+    {
+        var player = await Api.RegisterNewAsync();
+        await Api.StoreAsync(player.PrivateKey, Saved, "original");
+        var before = await fixture.SnapshotAsync();
+        var logged = fixture.Server.Logs.Lines.Count;
+
+        // Kestrel takes the closed side as a client that is gone: there is nobody left to answer.
+        var answer = await Api.SendCutShortAsync("player/set_meta", "b", SetMetaBody("b", player.PrivateKey, "changed")[..^8], 4000);
+
+        List<string> lines = [];
+        for (var wait = 0; wait < 100 && !lines.Any(line => line.Contains("Refused")); wait++, await Task.Delay(50))
+            lines = [.. fixture.Server.Logs.Lines.Skip(logged)];
+        Assert.True(answer.Length == 0 || answer.StartsWith("HTTP/1.1 400", StringComparison.Ordinal), answer);
+        Assert.Single(lines, line => line.StartsWith("Information", StringComparison.Ordinal) && line.Contains("Refused set_meta with 400"));
+        Assert.DoesNotContain(lines, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Warning", StringComparison.Ordinal));
+        Assert.Equal(before, await fixture.SnapshotAsync());
+    }
+
+    /// <summary>Forms written by hand that are well formed, so that the refusals above are refused for what they break.</summary>
+    public static TheoryData<string, string, string, string, string> HandWrittenForms => new()
+    {
+        // shape, content type, preamble, padding after each boundary, epilogue
+        { "as the game writes it", "multipart/form-data; boundary=b", "", "", "" },
+        { "with a quoted boundary", "multipart/form-data; boundary=\"b\"", "", "", "" },
+        { "with a preamble and an epilogue", "multipart/form-data; boundary=b", "a preamble\r\n", "", "an epilogue" },
+        { "with white space after each boundary", "multipart/form-data; boundary=b", "", " \t", "" },
+    };
+
+    [BackendTheory]
+    [MemberData(nameof(HandWrittenForms))]
+    public async Task HandWrittenForm_IsStored(string shape, string contentType, string preamble, string padding, string epilogue)
+    {
+        var player = await Api.RegisterNewAsync();
+        var body = preamble + SetMetaBody("b", player.PrivateKey, shape).Replace("--b\r\n", "--b" + padding + "\r\n") + epilogue;
+
+        using var response = await Api.PostRawAsync("player/set_meta", contentType, body);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(shape, await Api.ReadAsync(player.PublicKey, Saved));
+    }
+
+    /// <summary>Values that must come back byte for byte, on both databases.</summary>
+    public static TheoryData<string, byte[]> ExactValues => new()
+    {
+        { "a NUL character", "{\"a\":\"x\u0000y\"}\0"u8.ToArray() },
+        { "a leading byte order mark", [0xEF, 0xBB, 0xBF, .. "{\"a\":1}"u8] },
+        { "only a byte order mark", [0xEF, 0xBB, 0xBF] },
+        { "a line that starts like a boundary", "first\r\n--not-the-boundary\r\n--\r\nlast"u8.ToArray() },
+        { "characters of four bytes and line breaks", "\ud83d\udc20 다두르\r\n\n\r"u8.ToArray() },
+        { "nothing", [] },
+    };
+
+    [BackendTheory]
+    [MemberData(nameof(ExactValues))]
+    public async Task Value_ComesBackByteForByte_AndIsNotCached(string shape, byte[] value)
+    {
+        Assert.NotNull(shape);
+        var player = await Api.RegisterNewAsync();
+        using (var stored = await Api.PostBytesAsync("player/set_meta", ("private_key", Encoding.UTF8.GetBytes(player.PrivateKey)),
+                   ("key", Encoding.UTF8.GetBytes(Saved)), ("value", value)))
+            Assert.Equal(HttpStatusCode.OK, stored.StatusCode);
+
+        using var read = await Api.GetMetaAsync(player.PublicKey, Saved);
+
+        Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+        Assert.Equal(value, await read.Content.ReadAsByteArrayAsync());
+        Assert.True(read.Headers.CacheControl?.NoStore, "get_meta answers must not be kept by caches");
+    }
+
+    [BackendFact]
+    public async Task DeviceIds_ThatDifferOnlyByAByteOrderMark_AreTwoPlayers()
+    {
+        var device = NewDeviceId();
+        var plain = await Api.RegisterOkAsync(device);
+        var marked = await Api.RegisterOkAsync("\uFEFF" + device);
+        Assert.NotEqual(plain.Name, marked.Name);
+    }
+
+    [BackendFact]
+    public async Task SetMeta_ManyNewKeysAtOnce_StoresExactlyTheLimit()
+    {
+        var player = await Api.RegisterNewAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 100).Select(async i =>
+        {
+            using var response = await Api.SetMetaAsync(player.PrivateKey, MetaKey("doc" + i), "v");
+            return response.StatusCode;
+        }));
+
+        Assert.Equal(8, answers.Count(status => status == HttpStatusCode.OK));
+        Assert.Equal(92, answers.Count(status => status == HttpStatusCode.Conflict));
+        Assert.Equal(8, (await fixture.ReadTableAsync("meta")).Count(row => row["player_id"] == player.Name));
     }
 
     [BackendFact]

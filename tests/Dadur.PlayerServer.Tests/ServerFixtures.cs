@@ -110,6 +110,9 @@ public abstract class ServerFixture : IAsyncLifetime
 
     private Dictionary<string, string?>? _databaseSettings;
 
+    /// <summary>The settings that put a server on this fixture's database, once it is prepared.</summary>
+    public IReadOnlyDictionary<string, string?> DatabaseSettings => _databaseSettings!;
+
     public async Task InitializeAsync()
     {
         _databaseSettings = await PrepareDatabaseAsync();
@@ -145,8 +148,20 @@ public abstract class ServerFixture : IAsyncLifetime
         var rows = new List<Dictionary<string, string>>();
         while (await reader.ReadAsync())
             rows.Add(Enumerable.Range(0, reader.FieldCount)
-                .ToDictionary(reader.GetName, i => Convert.ToString(reader.GetValue(i)) ?? ""));
+                .ToDictionary(reader.GetName, i => reader.GetValue(i) is byte[] bytes
+                    ? Convert.ToHexString(bytes)
+                    : Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture) ?? ""));
         return rows;
+    }
+
+    /// <summary>Every row of every table, as one text: equal snapshots mean an unchanged database.</summary>
+    public async Task<string> SnapshotAsync()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var table in new[] { "schema_migrations", "players", "meta" })
+            foreach (var row in (await ReadTableAsync(table)).Select(r => string.Join(",", r.OrderBy(c => c.Key).Select(c => $"{c.Key}={c.Value}"))).Order())
+                text.Append(table).Append(": ").AppendLine(row);
+        return text.ToString();
     }
 
     public async Task DisposeAsync()

@@ -5,55 +5,82 @@ using Npgsql;
 namespace Dadur.PlayerServer.Storage;
 
 /// <summary>
-/// The connection to the configured database and the little that differs between SQLite and
-/// PostgreSQL. The schema and every query are written once, in SQL both of them speak.
+/// The configured database and the little that differs between SQLite and PostgreSQL: how connections
+/// are made and a schema step that cannot be written once for both. Every query is the same SQL on both.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
-    private readonly DbDataSource _dataSource;
-    private readonly string? _perConnectionSql;
+    /// <summary>The WAL is cut back to this size whenever a checkpoint empties it.</summary>
+    public const long WalSizeLimitBytes = 4 << 20;
 
-    private Database(DatabaseKind kind, DbDataSource dataSource, string? perConnectionSql)
+    private readonly string? _sqliteConnectionString;
+
+    private Database(DatabaseKind kind, NpgsqlDataSource? postgres, string? sqliteConnectionString, string? sqliteFile)
     {
         Kind = kind;
-        _dataSource = dataSource;
-        _perConnectionSql = perConnectionSql;
+        Postgres = postgres;
+        _sqliteConnectionString = sqliteConnectionString;
+        SqliteFile = sqliteFile;
     }
 
     public DatabaseKind Kind { get; }
 
+    /// <summary>The pooled PostgreSQL data source, when the database is PostgreSQL.</summary>
+    public NpgsqlDataSource? Postgres { get; }
+
+    /// <summary>The full path of the SQLite file, when the database is SQLite.</summary>
+    public string? SqliteFile { get; }
+
     public static Database Create(PlayerServerOptions options, string contentRoot)
     {
         if (options.Database == DatabaseKind.Postgres)
-            return new Database(DatabaseKind.Postgres, NpgsqlDataSource.Create(options.PostgresConnectionString), null);
+        {
+            var settings = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
+            // Unless the deployment chose otherwise: the few statements of the API are prepared on each
+            // connection once used a few times, and the commands of concurrent requests share connections,
+            // written out together (multiplexing), instead of one connection and one round trip each.
+            var given = new DbConnectionStringBuilder { ConnectionString = options.PostgresConnectionString }.Keys
+                .Cast<string>().Select(key => key.Replace(" ", "")).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            if (!given.Contains("MaxAutoPrepare"))
+                settings.MaxAutoPrepare = 16;
+            if (!given.Contains("Multiplexing"))
+                settings.Multiplexing = true;
+            return new Database(DatabaseKind.Postgres, NpgsqlDataSource.Create(settings.ConnectionString), null, null);
+        }
 
         var folder = Path.GetFullPath(options.DataFolder, contentRoot);
-        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, options.SqliteFile);
+        OwnerOnlyFiles.CreateFolder(folder);
+        // SQLite gives the -wal and -shm files the mode of the database file, so one owner-only file is enough.
+        OwnerOnlyFiles.CreateFile(file);
         var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(folder, options.SqliteFile),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            // Writers queue behind each other; a busy database is retried for this many seconds.
+            // The store keeps its connections open for the life of the server.
+            Pooling = false,
+            // A reader that meets a checkpoint waits this many seconds before giving up.
             DefaultTimeout = 30,
         }.ToString();
-        // WAL (set once, it stays in the file) lets readers run beside the one writer; NORMAL sync is
-        // durable across a crash of the process, and foreign keys are off in SQLite unless asked for.
-        return new Database(DatabaseKind.Sqlite, SqliteFactory.Instance.CreateDataSource(connectionString),
-            "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;");
+        return new Database(DatabaseKind.Sqlite, null, connectionString, file);
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    /// <summary>
+    /// A new connection to the SQLite file. Foreign keys are off in SQLite unless asked for; NORMAL sync in
+    /// WAL mode makes a commit durable across a crash of the process; the WAL is cut back after checkpoints.
+    /// </summary>
+    public SqliteConnection OpenSqlite()
     {
-        var connection = await _dataSource.OpenConnectionAsync(ct);
-        if (_perConnectionSql is not null)
-        {
-            await using var command = connection.CreateCommand();
-            command.CommandText = _perConnectionSql;
-            await command.ExecuteNonQueryAsync(ct);
-        }
+        var connection = new SqliteConnection(_sqliteConnectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA journal_size_limit = {WalSizeLimitBytes};";
+        command.ExecuteNonQuery();
         return connection;
     }
+
+    private async Task<DbConnection> OpenAsync(CancellationToken ct) =>
+        Postgres is not null ? await Postgres.OpenConnectionAsync(ct) : OpenSqlite();
 
     /// <summary>Brings the schema to the newest version; several processes may start at once.</summary>
     public async Task<(int From, int To)> MigrateAsync(CancellationToken ct)
@@ -75,7 +102,8 @@ public sealed class Database : IAsyncDisposable
         var from = Convert.ToInt32(await read.ExecuteScalarAsync(ct));
         for (var version = from + 1; version <= Migrations.Length; version++)
         {
-            await connection.ExecuteAsync(Migrations[version - 1], ct, transaction);
+            var step = Migrations[version - 1];
+            await connection.ExecuteAsync(Kind == DatabaseKind.Postgres ? step.Postgres : step.Sqlite, ct, transaction);
             await using var mark = connection.Command(
                 "INSERT INTO schema_migrations (version, applied_at) VALUES (@version, @now)", transaction);
             mark.Add("@version", version).Add("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
@@ -86,9 +114,9 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>Schema steps, oldest first; a step is never edited once shipped, only followed by another.</summary>
-    private static readonly string[] Migrations =
+    private static readonly SchemaStep[] Migrations =
     [
-        """
+        new("""
         CREATE TABLE players (
             player_id        TEXT   NOT NULL PRIMARY KEY,
             realm            TEXT   NOT NULL,
@@ -108,10 +136,32 @@ public sealed class Database : IAsyncDisposable
             updated_at BIGINT NOT NULL,
             PRIMARY KEY (player_id, meta_key)
         );
-        """,
+        """),
+        // 2: values are kept as the bytes that were sent (NUL and a byte order mark included).
+        new(Sqlite: """
+            CREATE TABLE meta_bytes (
+                player_id  TEXT   NOT NULL REFERENCES players (player_id),
+                meta_key   TEXT   NOT NULL,
+                value      BLOB   NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, meta_key)
+            );
+            INSERT INTO meta_bytes SELECT player_id, meta_key, CAST(value AS BLOB), updated_at FROM meta;
+            DROP TABLE meta;
+            ALTER TABLE meta_bytes RENAME TO meta;
+            """,
+            Postgres: "ALTER TABLE meta ALTER COLUMN value TYPE BYTEA USING convert_to(value, 'UTF8');"),
     ];
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public ValueTask DisposeAsync() => Postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
+}
+
+/// <summary>One schema step: the same SQL for both databases, or one text for each.</summary>
+internal sealed record SchemaStep(string Sqlite, string Postgres)
+{
+    public SchemaStep(string both) : this(both, both)
+    {
+    }
 }
 
 internal static class DbCommandExtensions
