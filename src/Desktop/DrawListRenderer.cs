@@ -68,6 +68,7 @@ public sealed class DrawListRenderer : IDisposable
             DrawWorld(engine, camera, aboveInterface: false);
         }
         DrawInterface(engine);
+        FocusRing.Draw(engine.Focus, _batch, _white, box);
         if (camera is not null) DrawWorld(engine, camera, aboveInterface: true);
         End();
         if (target is not null) _device.SetRenderTarget(null);
@@ -212,7 +213,7 @@ public sealed class DrawListRenderer : IDisposable
             if (texture is null) return;
             if (image.PreserveAspect) rect = FitAspect(rect, sprite.Width / MathF.Max(1e-3f, sprite.Height));
         }
-        XnaColor colour = Premultiplied(image.Color);
+        XnaColor colour = Premultiplied(item.Tint(image.Color));
         XnaRectangle source = texture.Bounds;
         if (image.FillMethod == FillMethod.Radial360 && amount < 1f)
         {

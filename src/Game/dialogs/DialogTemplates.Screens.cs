@@ -73,7 +73,7 @@ internal sealed partial class DialogTemplates
         d.leftReddot.SetActive(false);
         d.rightReddot.SetActive(false);
 
-        PlateButton(root, "NormalBtn", "dadur_btn_green", "str.ui.start.normal", Centre, new Vector2(400, 128), new Vector2(0, -270), d.OnBtnNormal);
+        DefaultButton(PlateButton(root, "NormalBtn", "dadur_btn_green", "str.ui.start.normal", Centre, new Vector2(400, 128), new Vector2(0, -270), d.OnBtnNormal));
         PlateButton(root, "HardBtn", "dadur_btn_blue", "str.ui.start.hard", Centre, new Vector2(400, 128), new Vector2(0, -420), d.OnBtnHard);
         d.HardModeLock = Button(root, "HardModeLock", Ui + "lobby/dadur_hard_lock", Centre, new Vector2(400, 128), new Vector2(0, -420), d.OnBtnDark).SceneObject;
 
@@ -83,7 +83,7 @@ internal sealed partial class DialogTemplates
         UIRect panel = Panel(notice.SceneObject, "Panel", small: false, Vector2.Zero);
         Title(panel, "str.ui.permission.title");
         Label(panel.SceneObject, "Body", "str.ui.permission.desc", Centre, new Vector2(520, 460), new Vector2(0, 30), 30, PanelText, bold: false, TextAnchor.UpperLeft);
-        PlateButton(panel.SceneObject, "PermissionOk", "dadur_btn_green", "str.ui.ok", Bottom, new Vector2(300, 110), new Vector2(0, 95), d.PermissionconfirmationButton);
+        DefaultButton(PlateButton(panel.SceneObject, "PermissionOk", "dadur_btn_green", "str.ui.ok", Bottom, new Vector2(300, 110), new Vector2(0, 95), d.PermissionconfirmationButton));
     }
 
     private static List<Player> CharacterRows(Engine engine)
@@ -158,7 +158,10 @@ internal sealed partial class DialogTemplates
         FillScreen(root);
         d._adBannerBg = Rect(root, "AdBannerBg", Top, new Vector2(720, 10), new Vector2(0, -5));
         AddImage(d._adBannerBg.SceneObject, null).Color = Ink.WithAlpha(0.25f);
-        Button(root, "PauseBtn", Ui + "pause/dadur_btn_pause", TopRight, new Vector2(112, 112), new Vector2(-76, -76), d.OnBtnPause);
+        UIButton pause = Button(root, "PauseBtn", Ui + "pause/dadur_btn_pause", TopRight, new Vector2(112, 112), new Vector2(-76, -76), d.OnBtnPause);
+        // In play the keys and the pad steer; Escape and the pad's Start pause.
+        pause.Focusable = false;
+        pause.Shortcut = NavCommand.Pause;
     }
 
     private static void InGameMenu(SceneObject root)
@@ -174,7 +177,8 @@ internal sealed partial class DialogTemplates
         d.BgmButton = Toggle(panel, "BgmBtn", p + "dadur_music_on", "str.ui.option.music", -180, d.OnBtnBgm);
         d.SfxButton = Toggle(panel, "SfxBtn", p + "dadur_sound_on", "str.ui.option.sound", 0, d.OnBtnSfx);
         d.VibrationButton = Toggle(panel, "VibrationBtn", p + "dadur_vibration_on", "str.ui.option.vibration", 180, d.OnBtnVibration);
-        IconWithCaption(panel, "ContinueBtn", p + "dadur_btn_continue", "str.ui.continue", new Vector2(-120, -140), d.OnBtnContinue);
+        UIButton resume = DefaultButton(IconWithCaption(panel, "ContinueBtn", p + "dadur_btn_continue", "str.ui.continue", new Vector2(-120, -140), d.OnBtnContinue));
+        resume.Shortcut = NavCommand.Pause;
         IconWithCaption(panel, "HomeBtn", p + "dadur_btn_home", "str.ui.home", new Vector2(120, -140), d.OnBtnHome);
     }
 
@@ -212,7 +216,7 @@ internal sealed partial class DialogTemplates
         d.TimerImg.FillMethod = FillMethod.Radial360;
         d.RemainTime = Text(panel.SceneObject, "RemainTime", Centre, new Vector2(150, 120), new Vector2(0, 160), 88, PanelText);
         Label(panel.SceneObject, "ReviveCaption", "str.ui.revive.desc", Centre, new Vector2(520, 84), new Vector2(0, 0), 30, PanelText);
-        Button(panel.SceneObject, "ReviveBtn", Ui + "revive/dadur_btn_revive", Centre, new Vector2(150, 150), new Vector2(0, -120), d.OnBtnRevive);
+        DefaultButton(Button(panel.SceneObject, "ReviveBtn", Ui + "revive/dadur_btn_revive", Centre, new Vector2(150, 150), new Vector2(0, -120), d.OnBtnRevive));
         PlateButton(panel.SceneObject, "CancelBtn", "dadur_btn_orange", "str.ui.revive.cancel", Centre, new Vector2(320, 100), new Vector2(0, -290), d.OnBtnCancel);
     }
 
@@ -243,7 +247,7 @@ internal sealed partial class DialogTemplates
         d.Balloon.SetActive(false);
         d.BalloonText.SceneObject.SetActive(false);
         Button(root, "BackBtn", Ui + "result/dadur_btn_home", Centre, new Vector2(144, 144), new Vector2(-120, -470), d.OnBtnBack);
-        Button(root, "RetryBtn", Ui + "result/dadur_btn_retry", Centre, new Vector2(144, 144), new Vector2(120, -470), d.OnBtnRetry);
+        DefaultButton(Button(root, "RetryBtn", Ui + "result/dadur_btn_retry", Centre, new Vector2(144, 144), new Vector2(120, -470), d.OnBtnRetry));
     }
 
     private static void Review(SceneObject root)
@@ -253,7 +257,7 @@ internal sealed partial class DialogTemplates
         UIRect panel = Panel(root, "Panel", small: false, Vector2.Zero);
         Title(panel, "str.ui.review.title");
         Label(panel.SceneObject, "Body", "str.ui.review.desc", Centre, new Vector2(520, 220), new Vector2(0, 150), 34, PanelText);
-        PlateButton(panel.SceneObject, "ConfirmBtn", "dadur_btn_green", "str.ui.review.ok", Centre, new Vector2(400, 110), new Vector2(0, -30), d.OnBtnConfirm);
+        DefaultButton(PlateButton(panel.SceneObject, "ConfirmBtn", "dadur_btn_green", "str.ui.review.ok", Centre, new Vector2(400, 110), new Vector2(0, -30), d.OnBtnConfirm));
         PlateButton(panel.SceneObject, "LaterBtn", "dadur_btn_blue", "str.ui.review.later", Centre, new Vector2(400, 110), new Vector2(0, -160), d.OnBtnLater);
         PlateButton(panel.SceneObject, "CancelBtn", "dadur_btn_orange", "str.ui.review.no", Centre, new Vector2(400, 110), new Vector2(0, -290), d.OnBtnCancel);
     }
@@ -334,7 +338,7 @@ internal sealed partial class DialogTemplates
         FillScreen(root);
         UIRect panel = Panel(root, "Panel", small: true, Vector2.Zero);
         d.MainText = Text(panel.SceneObject, "MainText", Centre, new Vector2(520, 220), new Vector2(0, 50), 36, PanelText);
-        d.YesButton = PlateButton(panel.SceneObject, "YesBtn", "dadur_btn_green", "str.ui.yes", Centre, new Vector2(240, 100), new Vector2(-140, -130), d.OnClickConfirm);
+        d.YesButton = DefaultButton(PlateButton(panel.SceneObject, "YesBtn", "dadur_btn_green", "str.ui.yes", Centre, new Vector2(240, 100), new Vector2(-140, -130), d.OnClickConfirm));
         d.NoButton = PlateButton(panel.SceneObject, "NoBtn", "dadur_btn_orange", "str.ui.no", Centre, new Vector2(240, 100), new Vector2(140, -130), d.OnClickCancel);
     }
 }
