@@ -218,8 +218,11 @@ public sealed class AutomationRunner
         if (step.Key is string key)
         {
             if (input is null) return "no window input to press " + key + " on";
-            // Down and up before the next update: the shortest press a player can make.
-            input.KeyEvents.Tap(Enum.Parse<Microsoft.Xna.Framework.Input.Keys>(key, ignoreCase: true));
+            // Down and up before the next update: the shortest press a player can make. Keys joined
+            // by "+" are held in order and let go in reverse ("LeftAlt+Enter").
+            Microsoft.Xna.Framework.Input.Keys[] keys = AutomationStep.ParseKeys(key)!;
+            foreach (Microsoft.Xna.Framework.Input.Keys k in keys) input.KeyEvents.KeyDown(k);
+            for (int i = keys.Length - 1; i >= 0; i--) input.KeyEvents.KeyUp(keys[i]);
             return null;
         }
         if (step.Pad is string pad)

@@ -133,6 +133,20 @@ public sealed class AutomationStep
     /// <summary>With waitFor: the step fails when the object has not come within this many frames.</summary>
     public int? Within { get; init; }
 
+    /// <summary>The keys of a key step, in the order they go down; null when one is no key name.</summary>
+    public static Microsoft.Xna.Framework.Input.Keys[]? ParseKeys(string text)
+    {
+        string[] names = text.Split('+', StringSplitOptions.TrimEntries);
+        var keys = new Microsoft.Xna.Framework.Input.Keys[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (int.TryParse(names[i], out _) || !Enum.TryParse(names[i], ignoreCase: true, out keys[i]) || keys[i] == Microsoft.Xna.Framework.Input.Keys.None
+                || !Enum.IsDefined(keys[i]))
+                return null;
+        }
+        return keys;
+    }
+
     internal string? Problem()
     {
         int actions = (Wait is null ? 0 : 1) + (UntilFrame is null ? 0 : 1) + (Tap is null ? 0 : 1) + (TapObject is null ? 0 : 1)
@@ -140,8 +154,8 @@ public sealed class AutomationStep
             + (Autoplay is null ? 0 : 1) + (RandomTaps is null ? 0 : 1) + (WaitFor is null ? 0 : 1)
             + (Key is null ? 0 : 1) + (Pad is null ? 0 : 1);
         if (actions != 1) return "a step has exactly one of wait, untilFrame, tap, tapObject, press, key, pad, back, screenshot, quit, autoplay, randomTaps, waitFor";
-        if (Key is not null && (!Enum.TryParse(Key, ignoreCase: true, out Microsoft.Xna.Framework.Input.Keys k) || k == Microsoft.Xna.Framework.Input.Keys.None || int.TryParse(Key, out _)))
-            return "key takes a key name such as \"Enter\", \"Space\", \"Left\" or \"F11\"";
+        if (Key is not null && ParseKeys(Key) is null)
+            return "key takes a key name such as \"Enter\", \"Space\", \"Left\" or \"F11\", or keys joined by + (\"LeftAlt+Enter\")";
         if (Pad is not null && (!Enum.TryParse(Pad, ignoreCase: true, out PadButtons b) || b == PadButtons.None || int.TryParse(Pad, out _) || (b & (b - 1)) != 0))
             return "pad takes one button: A, B, Start, Up, Down, Left, Right, LeftShoulder or RightShoulder";
         if (Wait < 0) return "wait must not be negative";

@@ -29,6 +29,7 @@ public sealed class DesktopGame : Game
     private bool _screenshotWanted;
     private WindowSettings _window;
     private bool _fullscreen;
+    private bool _windowRestored;
     private bool _quitDone;
     private bool _sceneIsNew = true;
     private volatile bool _closeRequested;
@@ -41,7 +42,7 @@ public sealed class DesktopGame : Game
         _options = options;
         // The window as the player left it; a script's size wins so its screenshots stay comparable.
         _window = WindowSettings.Load(options.DataFolder);
-        if (options.Automation is { } script) _window = _window with { Width = script.Width, Height = script.Height, X = null, Y = null };
+        if (options.Automation is { } script) _window = _window with { Width = script.Width, Height = script.Height };
         int width = _window.Width, height = _window.Height;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -50,7 +51,17 @@ public sealed class DesktopGame : Game
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            HardwareModeSwitch = false,
         };
+        if (_window.Fullscreen)
+        {
+            // Made fullscreen from the start, so no windowed frame shows first.
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+            _fullscreen = true;
+        }
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
@@ -88,15 +99,14 @@ public sealed class DesktopGame : Game
         base.Initialize();
         if (!SdlWindow.TrySetMinimumSize(Window.Handle, WindowSettings.MinWidth, WindowSettings.MinHeight))
             Log.Info("####> window minimum size not set : SDL not reachable");
-        RestoreWindow();
     }
 
-    /// <summary>Puts the window where the player left it, when that place is still on a display, and fullscreen again.</summary>
+    /// <summary>Puts the window where the player left it, when that place is still on a display.</summary>
     private void RestoreWindow()
     {
-        if (_window.X is not null && SdlWindow.Displays() is { } displays && _window.PositionOnDisplay(displays))
+        if (_fullscreen || _window.X is null) return;
+        if (SdlWindow.Displays() is { } displays && _window.PositionOnDisplay(displays))
             Window.Position = new Point(_window.X.Value, _window.Y!.Value);
-        if (_window.Fullscreen) SetFullscreen(true);
     }
 
     /// <summary>Borderless fullscreen on the window's display, or back to the window as it was.</summary>
@@ -224,6 +234,13 @@ public sealed class DesktopGame : Game
         Engine engine = _engine!;
         Letterbox box = CurrentBox();
         engine.Screen.Resize(box.Width, box.Height);
+
+        // The window is shown by the first update; only then does a move hold.
+        if (!_windowRestored)
+        {
+            _windowRestored = true;
+            RestoreWindow();
+        }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _automation?.BeforeFrame(engine, box, _input);

@@ -21,6 +21,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly Texture2D _white;
     private readonly BasicEffect _effect;
+    private readonly FocusRing _focusRing;
     private readonly List<UIDrawItem> _items = new(256);
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[MaxFanPoints * 3];
     private readonly float[] _fanAngles = new float[MaxFanPoints];
@@ -43,6 +44,7 @@ public sealed class DrawListRenderer : IDisposable
         _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         _white.SetData(new[] { XnaColor.White });
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _focusRing = new FocusRing(device);
         Textures = new TextureCache(device);
         Text = new TextRenderer(resources);
     }
@@ -68,7 +70,7 @@ public sealed class DrawListRenderer : IDisposable
             DrawWorld(engine, camera, aboveInterface: false);
         }
         DrawInterface(engine);
-        FocusRing.Draw(engine.Focus, _batch, _white, box);
+        _focusRing.Draw(engine.Focus, _batch, box);
         if (camera is not null) DrawWorld(engine, camera, aboveInterface: true);
         End();
         if (target is not null) _device.SetRenderTarget(null);
@@ -406,6 +408,7 @@ public sealed class DrawListRenderer : IDisposable
         _batch.Dispose();
         _white.Dispose();
         _effect.Dispose();
+        _focusRing.Dispose();
         _scissored.Dispose();
         _additive.Dispose();
         Textures.Dispose();

@@ -1,0 +1,135 @@
+using System.Text.Json;
+using SkiaSharp;
+using static Dadur.Desktop.Tests.Pixels;
+
+namespace Dadur.Desktop.Tests;
+
+/// <summary>
+/// The real window played without the mouse: keys and a pad (the script's fake pad, through the
+/// host's pad mapping) from the lobby through a run to the result screen, with the focus ring
+/// where the focus is; then fullscreen, the remembered window and its minimum size.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class KeyboardWindowTests(DisplayServer display) : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dadur-keys-").FullName;
+    private bool _keep;
+
+    public void Dispose()
+    {
+        if (_keep) { Console.WriteLine("keyboard test pictures kept in " + _folder); return; }
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private (JsonElement Summary, string Output) Run(string name, object script)
+    {
+        string file = Path.Combine(_folder, name + ".json");
+        File.WriteAllText(file, JsonSerializer.Serialize(script));
+        HostRun run = DesktopHostProcess.Run(display.Display, file, TimeSpan.FromSeconds(90), info =>
+        {
+            info.Environment["ALSOFT_DRIVERS"] = "null";
+            info.Environment["LANG"] = "C.UTF-8";
+        });
+        string summaryFile = Path.Combine(_folder, "shots", AutomationRunner.SummaryFile);
+        Assert.True(File.Exists(summaryFile), name + ": no summary; the host said:\n" + run.Output);
+        JsonElement s = JsonDocument.Parse(File.ReadAllText(summaryFile)).RootElement.Clone();
+        Assert.True(s.GetProperty("ok").GetBoolean(), name + ": the script failed: " + s.GetProperty("error") + "\n" + run.Output);
+        Assert.Equal(0, run.Exit);
+        Assert.Equal(0, s.GetProperty("exceptions").GetInt32());
+        return (s, run.Output);
+    }
+
+    private SKBitmap Shot(string file) => Load(Path.Combine(_folder, "shots", file));
+
+    // Reference rectangles (centre and size, origin lower-left, y up) of the buttons the focus visits.
+    private static readonly (float X, float Y, float W, float H) NormalBtn = (360, 640 - 270, 400, 128);
+    private static readonly (float X, float Y, float W, float H) ContinueBtn = (360 - 120, 640 - 140, 144, 144);
+    private static readonly (float X, float Y, float W, float H) HomeBtn = (360 - 120, 640 - 470, 144, 144);
+    private static readonly (float X, float Y, float W, float H) RetryBtn = (360 + 120, 640 - 470, 144, 144);
+
+    /// <summary>The ring's yellow pixels in the band just outside a button (540 x 960 window: 0.75 pixels per reference pixel).</summary>
+    private static int RingPixels(SKBitmap b, (float X, float Y, float W, float H) r)
+    {
+        const float s = 0.75f;
+        int left = (int)((r.X - r.W / 2) * s), right = (int)((r.X + r.W / 2) * s);
+        int top = 960 - (int)((r.Y + r.H / 2) * s), bottom = 960 - (int)((r.Y - r.H / 2) * s);
+        int n = 0;
+        for (int y = top - 14; y < bottom + 14; y++)
+            for (int x = left - 14; x < right + 14; x++)
+            {
+                bool inside = x >= left + 2 && x < right - 2 && y >= top + 2 && y < bottom - 2;
+                if (inside || x < 0 || y < 0 || x >= b.Width || y >= b.Height) continue;
+                SKColor c = b.GetPixel(x, y);
+                if (c.Red > 235 && c.Green > 200 && c.Green < 245 && c.Blue < 130) n++;
+            }
+        return n;
+    }
+
+    [DisplayFact]
+    public void KeysAndAPadPlayTheGameWithoutTheMouse()
+    {
+        _keep = true;
+        object[] steps =
+        [
+            new { wait = 20 }, new { key = "Escape" }, // a tap of the key skips the intro
+            new { waitFor = "GameReadyDialog(Clone)", within = 1800 }, new { wait = 20 },
+            new { key = "Down" }, new { wait = 3 }, new { screenshot = "lobby-keys.png" },
+            new { tap = new[] { 360, 1000 } }, new { wait = 3 }, new { screenshot = "lobby-mouse.png" },
+            new { pad = "RightShoulder" }, new { wait = 30 }, new { pad = "LeftShoulder" }, new { wait = 30 },
+            new { key = "Enter" }, new { waitFor = "TutoDialog(Clone)", within = 300 }, new { wait = 5 },
+            new { pad = "B" }, new { waitFor = "TapDialog(Clone)", within = 300 }, new { wait = 10 },
+            new { key = "Space" }, new { wait = 30 },
+            new { pad = "Start" }, new { waitFor = "IngameOptionDialog(Clone)", within = 30 }, new { wait = 10 },
+            new { screenshot = "menu.png" },
+            new { pad = "A" }, new { waitFor = "CountDialog(Clone)", within = 30 },
+            new { waitFor = "ReviveDialog(Clone)", within = 1800 }, new { wait = 10 },
+            new { key = "Down" }, new { key = "Enter" },
+            new { waitFor = "GameResultDialog(Clone)", within = 1200 }, new { wait = 30 }, new { screenshot = "result.png" },
+            new { key = "Left" }, new { wait = 3 }, new { screenshot = "result-left.png" },
+        ];
+        (JsonElement s, _) = Run("keys", new { dataFolder = "data", output = "shots", language = "en", seed = 3, maxFrames = 6000, steps });
+        Assert.Equal(7, s.GetProperty("waitsMet").GetArrayLength());
+
+        using SKBitmap lobby = Shot("lobby-keys.png"), mouse = Shot("lobby-mouse.png"), menu = Shot("menu.png");
+        using SKBitmap result = Shot("result.png"), left = Shot("result-left.png");
+        Assert.True(RingPixels(lobby, NormalBtn) > 400, "no focus ring round the start button: " + RingPixels(lobby, NormalBtn));
+        Assert.True(RingPixels(mouse, NormalBtn) < 20, "the ring stayed after a mouse press");
+        Assert.True(RingPixels(menu, ContinueBtn) > 300, "the in-game menu's continue button has no ring");
+        // The result screen focuses retry first; left moves the ring to home.
+        Assert.True(RingPixels(result, RetryBtn) > 300 && RingPixels(result, HomeBtn) < 20, "retry is not focused on the result screen");
+        Assert.True(RingPixels(left, HomeBtn) > 300 && RingPixels(left, RetryBtn) < 20, "left did not move the focus to home");
+        _keep = false;
+    }
+
+    [DisplayFact]
+    public void FullscreenAndThePlaceOfTheWindowAreRememberedAndTheWindowKeepsAMinimumSize()
+    {
+        _keep = true;
+        string settings = Path.Combine(_folder, "data", WindowSettings.FileName);
+        object Script(int width, int height, params object[] steps) =>
+            new { scene = SmokeScene.Name, dataFolder = "data", output = "shots", width, height, steps };
+
+        // A window asked for smaller than the minimum opens at the minimum; F11 makes it fullscreen.
+        Run("small", Script(100, 100, new { wait = 5 }, new { screenshot = "small.png" }, new { key = "F11" }, new { wait = 5 }, new { screenshot = "full.png" }));
+        using (SKBitmap small = Shot("small.png")) Assert.Equal((WindowSettings.MinWidth, WindowSettings.MinHeight), (small.Width, small.Height));
+        using (SKBitmap full = Shot("full.png")) Assert.Equal((1280, 2048), (full.Width, full.Height));
+        Assert.True(WindowSettings.Load(Path.Combine(_folder, "data")).Fullscreen);
+
+        // The next start is fullscreen from its first frame; Alt+Enter goes back to the window.
+        Run("again", Script(540, 960, new { wait = 1 }, new { screenshot = "again.png" },
+            new { key = "LeftAlt+Enter" }, new { wait = 5 }, new { screenshot = "windowed.png" }));
+        using (SKBitmap again = Shot("again.png")) Assert.Equal((1280, 2048), (again.Width, again.Height));
+        using (SKBitmap windowed = Shot("windowed.png")) Assert.Equal((540, 960), (windowed.Width, windowed.Height));
+        Assert.False(WindowSettings.Load(Path.Combine(_folder, "data")).Fullscreen);
+
+        // A place on the display is taken again; one off every display is not.
+        new WindowSettings { Width = 540, Height = 960, X = 120, Y = 80 }.Save(Path.Combine(_folder, "data"));
+        Run("placed", Script(540, 960, new { wait = 5 }));
+        Assert.Equal((120, 80), (WindowSettings.Load(Path.Combine(_folder, "data")).X, WindowSettings.Load(Path.Combine(_folder, "data")).Y));
+        new WindowSettings { Width = 540, Height = 960, X = 6000, Y = 80 }.Save(Path.Combine(_folder, "data"));
+        Run("lost", Script(540, 960, new { wait = 5 }));
+        Assert.NotEqual(6000, WindowSettings.Load(Path.Combine(_folder, "data")).X);
+        Assert.True(File.Exists(settings));
+        _keep = false;
+    }
+}
