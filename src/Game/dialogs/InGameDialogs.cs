@@ -101,6 +101,12 @@ public sealed class IngameOptionDialog : UIDialog
     {
         base.Start();
         Time.TimeScale = 0;
+        ShowToggles();
+    }
+
+    /// <summary>The toggles as the stored settings are (also after the mute key).</summary>
+    public void ShowToggles()
+    {
         Toggles.Show(BgmButton, UserDataType.BgmSoundVolume, Pause + "dadur_music_on", Pause + "dadur_music_off");
         Toggles.Show(SfxButton, UserDataType.EffectSoundVolume, Pause + "dadur_sound_on", Pause + "dadur_sound_off");
         Toggles.Show(VibrationButton, UserDataType.IsVibrateion, Pause + "dadur_vibration_on", Pause + "dadur_vibration_off");

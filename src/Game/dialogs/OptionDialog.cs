@@ -23,14 +23,20 @@ public sealed partial class OptionDialog : UIDialog
     protected override void Start()
     {
         base.Start();
-        Toggles.Show(BgmButton, UserDataType.BgmSoundVolume, Option + "dadur_option_music_on", Option + "dadur_option_music_off");
-        Toggles.Show(SfxButton, UserDataType.EffectSoundVolume, Option + "dadur_option_sound_on", Option + "dadur_option_sound_off");
-        Toggles.Show(VibrationButton, UserDataType.IsVibrateion, Option + "dadur_option_vibration_on", Option + "dadur_option_vibration_off");
+        ShowToggles();
         RestoreBtn?.SceneObject.SetActive(false);
         privacyButton?.SceneObject.SetActive(true);
         // The two labels start out telling the stored settings, as they do after a toggle.
         SetLabel(PushButton, PushKey(UserSettingData.LocalPushSwitch.Get<bool>()));
         SetLabel(LanguageButton, LanguageKey());
+    }
+
+    /// <summary>The toggles as the stored settings are (also after the mute key).</summary>
+    public void ShowToggles()
+    {
+        Toggles.Show(BgmButton, UserDataType.BgmSoundVolume, Option + "dadur_option_music_on", Option + "dadur_option_music_off");
+        Toggles.Show(SfxButton, UserDataType.EffectSoundVolume, Option + "dadur_option_sound_on", Option + "dadur_option_sound_off");
+        Toggles.Show(VibrationButton, UserDataType.IsVibrateion, Option + "dadur_option_vibration_on", Option + "dadur_option_vibration_off");
     }
 
     private static string PushKey(bool on) => on ? "str_ui_push_on" : "str_ui_push_off";

@@ -1,0 +1,79 @@
+using Dadur.Platform;
+
+namespace Dadur.Tests.Dialogs;
+
+/// <summary>The game's screens under the keys: which button each one focuses first, and the mute key.</summary>
+public sealed class KeysAndFocusTests : IDisposable
+{
+    private readonly DialogHost _game = new();
+
+    public KeysAndFocusTests() => StaticObjects.isStop = false;
+
+    public void Dispose() => _game.Dispose();
+
+    private void Command(NavCommand c)
+    {
+        _game.Engine.Input.QueueCommand(c);
+        _game.Step();
+    }
+
+    public static TheoryData<string, string> Defaults => new()
+    {
+        { nameof(GameResultDialog), "RetryBtn" },
+        { nameof(ReviveDialog), "ReviveBtn" },
+        { nameof(IngameOptionDialog), "ContinueBtn" },
+        { nameof(ConfirmDialog), "YesBtn" },
+        { nameof(AppReviewDialog), "ConfirmBtn" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Defaults))]
+    public void Each_screen_focuses_its_main_answer_first(string dialog, string button)
+    {
+        UIDialogManager.instance.CreateDialog<UIDialog>(dialog);
+        _game.Step(2);
+        // The first key shows the focus where the screen puts it.
+        Command(NavCommand.Down);
+        Assert.Equal(button, _game.Engine.Focus.Focused?.Name);
+    }
+
+    [Fact]
+    public void In_play_the_pause_button_takes_no_focus_and_the_pads_start_pauses()
+    {
+        _game.Open<PauseDialog>();
+        _game.Step();
+        Assert.Empty(_game.Engine.Focus.Candidates());
+        Command(NavCommand.Pause);
+        Assert.IsType<IngameOptionDialog>(UIDialogManager.instance.GetTopDialog());
+        _game.Step(2);
+        // Start again resumes through the menu's continue button.
+        Command(NavCommand.Pause);
+        Assert.IsType<CountDialog>(UIDialogManager.instance.GetTopDialog());
+    }
+
+    [Fact]
+    public void The_mute_key_turns_music_and_effects_off_together_and_on_again_and_says_so()
+    {
+        MuteKey mute = _game.Engine.FindObject(MuteKey.ObjectName)!.GetComponent<MuteKey>()!;
+        UserDataType.BgmSoundVolume.Get().Value = 1;
+        UserDataType.EffectSoundVolume.Get().Value = 0;
+        IngameOptionDialog menu = _game.Open<IngameOptionDialog>();
+        _game.Step();
+
+        Command(NavCommand.Mute);
+        Assert.Equal((0.0, 0.0), (UserDataType.BgmSoundVolume.Get().Value, UserDataType.EffectSoundVolume.Get().Value));
+        Assert.True(mute.NoticeShown);
+        Assert.Equal("Sound off", mute.NoticeText);
+        Assert.EndsWith("dadur_music_off", menu.BgmButton!.GetComponent<UIImage>()!.Sprite!.Path);
+
+        Command(NavCommand.Mute);
+        Assert.Equal((1.0, 1.0), (UserDataType.BgmSoundVolume.Get().Value, UserDataType.EffectSoundVolume.Get().Value));
+        Assert.Equal("Sound on", mute.NoticeText);
+        Assert.EndsWith("dadur_sound_on", menu.SfxButton!.GetComponent<UIImage>()!.Sprite!.Path);
+
+        // The notice goes after a moment of real time, even with the game frozen under the menu.
+        Assert.Equal(0, _game.Engine.TimeScale);
+        _game.Host.StepSeconds(MuteKey.ShowSeconds + 0.1);
+        Assert.False(mute.NoticeShown);
+    }
+}
