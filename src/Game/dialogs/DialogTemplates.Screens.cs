@@ -86,6 +86,14 @@ internal sealed partial class DialogTemplates
         DefaultButton(PlateButton(panel.SceneObject, "PermissionOk", "dadur_btn_green", "str.ui.ok", Bottom, new Vector2(300, 110), new Vector2(0, 95), d.PermissionconfirmationButton));
     }
 
+    /// <summary>The lobby picture of the selected swimmer (the first one's when the selection has no row).</summary>
+    private static string? ChosenSwimmerIcon()
+    {
+        _ = UserDataManager.instance;
+        string icon = Player.GetIconPath(((int)UserDataType.SelectedCharacter.Get().Value).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return icon.Length > 0 ? icon : Player.GetIconPath("0") is { Length: > 0 } first ? first : null;
+    }
+
     private static List<Player> CharacterRows(Engine engine)
     {
         // The character table is loaded by the user-data manager's start-up.
@@ -146,9 +154,12 @@ internal sealed partial class DialogTemplates
         UIPageScroller scroller = scroll.SceneObject.AddComponent<UIPageScroller>();
         scroller.PreviousButton = Button(panel.SceneObject, "PrevBtn", Ui + "lobby/dadur_arrow", Centre, new Vector2(72, 72), new Vector2(-250, -10), () => scroller.GoToPage(scroller.CurrentPage.CurrentValue - 1));
         scroller.PreviousButton.Transform.LocalScale = new Vector3(-1, 1, 1);
-        scroller.NextButton = Button(panel.SceneObject, "NextBtn", Ui + "lobby/dadur_arrow", Centre, new Vector2(72, 72), new Vector2(250, -10), () => scroller.GoToPage(scroller.CurrentPage.CurrentValue + 1));
+        scroller.NextButton = DefaultButton(Button(panel.SceneObject, "NextBtn", Ui + "lobby/dadur_arrow", Centre, new Vector2(72, 72), new Vector2(250, -10), () => scroller.GoToPage(scroller.CurrentPage.CurrentValue + 1)));
+        d._pages = scroller;
         d._skipBtn = PlateButton(root, "SkipBtn", "dadur_btn_orange", "str.ui.tuto.skip", Centre, new Vector2(300, 110), new Vector2(0, -450), d.OnbtnSkip).SceneObject;
         d._skipBtn.SetActive(false);
+        d._startBtn = DefaultButton(PlateButton(root, "StartBtn", "dadur_btn_green", "str.ui.tuto.start", Centre, new Vector2(340, 120), new Vector2(0, -450), d.OnbtnSkip)).SceneObject;
+        d._startBtn.SetActive(false);
     }
 
     private static void PauseBar(SceneObject root)
@@ -158,7 +169,7 @@ internal sealed partial class DialogTemplates
         FillScreen(root);
         d._adBannerBg = Rect(root, "AdBannerBg", Top, new Vector2(720, 10), new Vector2(0, -5));
         AddImage(d._adBannerBg.SceneObject, null).Color = Ink.WithAlpha(0.25f);
-        UIButton pause = Button(root, "PauseBtn", Ui + "pause/dadur_btn_pause", TopRight, new Vector2(112, 112), new Vector2(-76, -76), d.OnBtnPause);
+        UIButton pause = d.PauseButton = Button(root, "PauseBtn", Ui + "pause/dadur_btn_pause", TopRight, new Vector2(112, 112), new Vector2(-76, -76), d.OnBtnPause);
         // In play the keys and the pad steer; Escape and the pad's Start pause.
         pause.Focusable = false;
         pause.Shortcut = NavCommand.Pause;
@@ -238,9 +249,9 @@ internal sealed partial class DialogTemplates
         d.MaxScore = Outlined(Text(panel.SceneObject, "MaxScore", Centre, new Vector2(260, 76), new Vector2(120, 0), 56, Yellow), 4f);
         d.NewBadge = Image(panel.SceneObject, "NewBadge", Ui + "result/dadur_result_new", Centre, new Vector2(168, 120), new Vector2(220, 290)).SceneObject;
         d.NewBadge.SetActive(false);
-        d.Characterimg = Image(panel.SceneObject, "Characterimg", null, Centre, new Vector2(154, 110), new Vector2(-190, -200));
+        // The swimmer of the run until a ranked score puts the ranking picture there.
+        d.Characterimg = Image(panel.SceneObject, "Characterimg", ChosenSwimmerIcon(), Centre, new Vector2(154, 110), new Vector2(-190, -200));
         d.Characterimg.PreserveAspect = true;
-        d.Characterimg.Color = Color.Clear;
         d.Balloon = Image(panel.SceneObject, "Balloon", Ui + "result/dadur_result_balloon", Centre, new Vector2(360, 160), new Vector2(75, -190)).SceneObject;
         // The balloon's text box lies between x 24-336 and y 16-112 of its picture (from the top), above the tail.
         d.BalloonText = Text(d.Balloon, "BalloonText", new Vector2(0, 0), new Vector2(300, 88), new Vector2(180, 96), 34, PanelText);

@@ -31,6 +31,7 @@ public sealed class GameResultDialog : UIDialog
     protected override void Start()
     {
         GameSound.Music("bgm_gameover");
+        UIDialogManager.instance.Find<PauseDialog>()?.HidePauseButton();
         base.Start();
         AnalyticsManager.instance.ProceedFunnelEvent(FunnelEvent.FUNNEL_Result, 0);
     }
@@ -73,11 +74,19 @@ public sealed class GameResultDialog : UIDialog
             ShowBest(best.Value);
             Setting? open = SettingData.Get("open_hardmode_score");
             if (UserDataManager.instance[UserDataType.CanPlayHardMode] < 1 && open is not null && open.value <= score)
+            {
                 UserDataManager.instance[UserDataType.CanPlayHardMode] = 1;
+                AnnounceHardMode();
+            }
             analytics.PushScore(score);
             analytics.PushAvgScore((int)total.Value);
         }
     }
+
+    public const string HardOpenedKey = "str.hard.opened";
+
+    /// <summary>Tells the player that this run opened hard mode; the notice closes on OK.</summary>
+    private static void AnnounceHardMode() => GameReadyDialog.Notice(HardOpenedKey);
 
     private void NewBest(EncReactiveData<double> best, UserDataType count, int score)
     {

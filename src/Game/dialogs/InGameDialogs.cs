@@ -42,16 +42,33 @@ public sealed class TutoDialog : UIDialog
 
     public SceneObject? _skipBtn;
 
+    /// <summary>The pages; on the last one a start button takes the place of the next arrow and of skip.</summary>
+    public UIPageScroller? _pages;
+    public SceneObject? _startBtn;
+
+    private bool _skipDue;
+    private bool _onLastPage;
+
     protected override void Start()
     {
         base.Start();
         StartCoroutine(ShowSkip());
+        _pages?.CurrentPage.Subscribe(this, static (page, d) => d.ShowPageButtons(page)).AddTo(this);
     }
 
     private IEnumerator ShowSkip()
     {
         yield return new WaitForSeconds(SkipDelay);
-        _skipBtn?.SetActive(true);
+        _skipDue = true;
+        _skipBtn?.SetActive(!_onLastPage);
+    }
+
+    private void ShowPageButtons(int page)
+    {
+        _onLastPage = _pages is not null && page >= _pages.PageCount - 1;
+        _startBtn?.SetActive(_onLastPage);
+        _pages?.NextButton?.SceneObject.SetActive(!_onLastPage);
+        _skipBtn?.SetActive(_skipDue && !_onLastPage);
     }
 
     public void OnbtnSkip() => CloseDialog();
@@ -67,6 +84,11 @@ public sealed class TutoDialog : UIDialog
 public sealed class PauseDialog : UIDialog
 {
     public UIRect? _adBannerBg;
+
+    /// <summary>The pause button, hidden while the result screen is up (there is no run left to pause).</summary>
+    public UIButton? PauseButton;
+
+    public void HidePauseButton() => PauseButton?.SceneObject.SetActive(false);
 
     protected override void Start()
     {

@@ -34,7 +34,7 @@ public sealed class UIPageScroller : Behaviour, IDragHandler
     /// <summary>The page shown (or being snapped to); published when a move settles on a new page.</summary>
     public ReadOnlyReactiveProperty<int> CurrentPage => _page;
 
-    public int PageCount => _content?.Transform.ChildCount ?? 0;
+    public int PageCount => Transform.ChildCount > 0 ? Transform.GetChild(0).ChildCount : 0;
 
     public bool IsMoving => _dragging || _animateTime >= 0;
 
