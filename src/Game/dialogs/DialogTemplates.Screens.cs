@@ -26,6 +26,8 @@ internal sealed partial class DialogTemplates
         Add(engine, nameof(CharacterUnLockDialog), Unlock);
         Add(engine, nameof(OptionDialog), Options);
         Add(engine, nameof(CreditDialog), Credits);
+        Add(engine, "TermsPage", root => TextPage(root.AddComponent<TextPageDialog>().SceneObject, "str.ui.option.terms", "str.page.terms"));
+        Add(engine, "PrivacyPage", root => TextPage(root.AddComponent<TextPageDialog>().SceneObject, "str.ui.option.privacy", "str.page.privacy"));
         Add(engine, nameof(LobbyDialog), InitLobby);
         Add(engine, nameof(ConfirmDialog), Confirm);
         engine.RegisterTemplate(new Template(GameResultDialog.MedalTemplate, root =>
@@ -324,11 +326,17 @@ internal sealed partial class DialogTemplates
     private static void Credits(SceneObject root)
     {
         root.AddComponent<CreditDialog>();
+        TextPage(root, "str.ui.credit.title", "str.ui.credit.text", 30, TextAnchor.MiddleCenter);
+    }
+
+    /// <summary>A page of text shipped with the game (on a dialog's root): its title, the text, a close button.</summary>
+    private static void TextPage(SceneObject root, string title, string body, float fontSize = 25, TextAnchor alignment = TextAnchor.UpperLeft)
+    {
         FillScreen(root);
         UIRect panel = Panel(root, "Panel", small: false, Vector2.Zero);
-        Title(panel, "str.ui.credit.title");
-        Label(panel.SceneObject, "Body", "str.ui.credit.text", Centre, new Vector2(520, 560), new Vector2(0, -40), 30, PanelText, bold: false);
-        UIButton close = Button(panel.SceneObject, "CloseBtn", Common + "dadur_btn_close", Centre, new Vector2(80, 80), new Vector2(250, 332), () => { });
+        Title(panel, title);
+        Label(panel.SceneObject, "Body", body, Centre, new Vector2(540, 600), new Vector2(0, -40), fontSize, PanelText, bold: false, alignment);
+        UIButton close = DefaultButton(Button(panel.SceneObject, "CloseBtn", Common + "dadur_btn_close", Centre, new Vector2(80, 80), new Vector2(250, 332), () => { }));
         close.SceneObject.AddComponent<OnBtnClose>();
     }
 

@@ -206,8 +206,9 @@ public sealed class AppReviewDialog : UIDialog
     public void OnBtnConfirm()
     {
         UserDataType.IsConfirmReiviewDialog.Get().Value = 1;
-        Engine.Device.OpenUrl(GameSettings.Current.StorePage(Engine.Device.Platform));
+        // Closed first, so a notice about an address that did not open is not closed with it.
         CloseDialog();
+        AddressNotice.Open(Engine, GameSettings.Current.StorePage(Engine.Device.Platform));
     }
 
     public void OnBtnCancel()

@@ -96,28 +96,29 @@ public sealed partial class OptionDialog : UIDialog
     public void OnBtnMail()
     {
         GameSound.Play("effect_button");
-        Engine.Device.OpenUrl("mailto:" + GameSettings.Current.SupportMail + "?subject=");
+        AddressNotice.Open(Engine, "mailto:" + GameSettings.Current.SupportMail + "?subject=");
     }
 
     public void OnBtnTos()
     {
         GameSound.Play("effect_button");
         GameSettings s = GameSettings.Current;
-        Open(IsKoreanDevice ? s.TermsUrlKorean : s.TermsUrl);
+        Open(IsKoreanDevice ? s.TermsUrlKorean : s.TermsUrl, TextPageDialog.TermsTemplate);
     }
 
     public void OnBtnPrivacy()
     {
         GameSettings s = GameSettings.Current;
-        Open(IsKoreanDevice ? s.PrivacyUrlKorean : s.PrivacyUrl);
+        Open(IsKoreanDevice ? s.PrivacyUrlKorean : s.PrivacyUrl, TextPageDialog.PrivacyTemplate);
     }
 
     private bool IsKoreanDevice => Engine.Device.SystemLanguage.StartsWith("ko", StringComparison.OrdinalIgnoreCase);
 
-    private void Open(string url)
+    /// <summary>The address the settings give; without one, the page that ships with the game.</summary>
+    private void Open(string url, string page)
     {
-        if (string.IsNullOrEmpty(url)) return;
-        if (!Engine.Device.OpenUrl(url)) Log.Warning("####> address refused : " + url);
+        if (string.IsNullOrEmpty(url)) UIDialogManager.instance.CreateDialog<TextPageDialog>(page);
+        else AddressNotice.Open(Engine, url);
     }
 
     public void OnBtnCredit()
