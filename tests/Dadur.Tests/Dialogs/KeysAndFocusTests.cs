@@ -77,3 +77,35 @@ public sealed class KeysAndFocusTests : IDisposable
         Assert.False(mute.NoticeShown);
     }
 }
+
+/// <summary>The house ad as this game dresses it: its pictures and texts in the chosen language.</summary>
+public sealed class HouseAdLookTests
+{
+    [Theory]
+    [InlineData("ko", 0, "광고", "5초 뒤에 보상", "dadur_logo_kr")]
+    [InlineData("en", 1, "AD", "Reward in 5", "dadur_logo")]
+    public void The_house_ad_wears_the_games_panel_logo_and_swimmer_and_speaks_the_chosen_language(string language, int slot, string tag, string countdown, string logo)
+    {
+        using var game = new DialogHost(language);
+        UserDataType.Language.Get().Value = slot;
+        var service = new HouseAdService(game.Engine, HouseAdLook.Options());
+        service.Start("0a1b2c3d");
+        game.Step();
+        service.ShowRewardedVideo();
+        game.Step();
+
+        Assert.Equal(tag, game.Host.ReadText("HouseAdTagText"));
+        Assert.Equal(countdown, game.Host.ReadText(HouseAdService.CountdownName));
+        Assert.Equal(StringSetter.LoadTextFromKey("str.ad.rewarded.headline"), game.Host.ReadText("HouseAdHeadline"));
+        string Picture(string name) => game.Engine.FindObject(name)!.GetComponent<UIImage>()!.Sprite!.Path;
+        Assert.EndsWith("dadur_panel", Picture("HouseAdCard"));
+        Assert.EndsWith("/" + logo, Picture("HouseAdLogo"));
+        Assert.EndsWith("fish_icon", Picture("HouseAdHero"));
+        Assert.EndsWith("dadur_btn_close", Picture(HouseAdService.CloseButtonName));
+        Assert.Null(game.Engine.FindObject("HouseAdBanner"));
+
+        // Its close control is a button the keys reach, above everything of the game.
+        Assert.Contains(game.Engine.Focus.Candidates(), b => b.Name == HouseAdService.CloseButtonName);
+        Assert.Single(game.Engine.Focus.Candidates());
+    }
+}
