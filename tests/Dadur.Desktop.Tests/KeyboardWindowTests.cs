@@ -75,6 +75,7 @@ public sealed class KeyboardWindowTests(DisplayServer display) : IDisposable
             new { waitFor = "GameReadyDialog(Clone)", within = 1800 }, new { wait = 20 },
             new { key = "Down" }, new { wait = 3 }, new { screenshot = "lobby-keys.png" },
             new { tap = new[] { 360, 1000 } }, new { wait = 3 }, new { screenshot = "lobby-mouse.png" },
+            new { key = "M" }, new { wait = 5 }, new { screenshot = "muted.png" }, new { key = "M" },
             new { pad = "RightShoulder" }, new { wait = 30 }, new { pad = "LeftShoulder" }, new { wait = 30 },
             new { key = "Enter" }, new { waitFor = "TutoDialog(Clone)", within = 300 }, new { wait = 5 },
             new { pad = "B" }, new { waitFor = "TapDialog(Clone)", within = 300 }, new { wait = 10 },
@@ -87,8 +88,24 @@ public sealed class KeyboardWindowTests(DisplayServer display) : IDisposable
             new { waitFor = "GameResultDialog(Clone)", within = 1200 }, new { wait = 30 }, new { screenshot = "result.png" },
             new { key = "Left" }, new { wait = 3 }, new { screenshot = "result-left.png" },
         ];
-        (JsonElement s, _) = Run("keys", new { dataFolder = "data", output = "shots", language = "en", seed = 3, maxFrames = 6000, steps });
+        (JsonElement s, string output) = Run("keys", new { dataFolder = "data", output = "shots", language = "en", seed = 3, maxFrames = 6000, steps });
         Assert.Equal(7, s.GetProperty("waitsMet").GetArrayLength());
+        // M turned the sound off and on again, with the notice on screen in between.
+        Assert.Contains("####> mute key : sound off", output);
+        Assert.Contains("####> mute key : sound on", output);
+        using (SKBitmap muted = Shot("muted.png"), before = Shot("lobby-mouse.png"))
+        {
+            // The notice's plate: 360 x 100 reference pixels at y 200 from the bottom.
+            var plate = new SKRectI(140, 960 - 190, 400, 960 - 120);
+            int changed = 0;
+            for (int y = plate.Top; y < plate.Bottom; y++)
+                for (int x = plate.Left; x < plate.Right; x++)
+                {
+                    SKColor a = muted.GetPixel(x, y), b = before.GetPixel(x, y);
+                    if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 60) changed++;
+                }
+            Assert.True(changed > plate.Width * plate.Height / 3, "no mute notice on screen: " + changed + " pixels changed");
+        }
 
         using SKBitmap lobby = Shot("lobby-keys.png"), mouse = Shot("lobby-mouse.png"), menu = Shot("menu.png");
         using SKBitmap result = Shot("result.png"), left = Shot("result-left.png");
