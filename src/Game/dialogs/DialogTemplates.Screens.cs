@@ -296,7 +296,7 @@ internal sealed partial class DialogTemplates
         Title(panel, "str.ui.option.title");
         Button(panel.SceneObject, "CloseBtn", Common + "dadur_btn_close", Centre, new Vector2(80, 80), new Vector2(250, 332), d.OnBtnClose);
         const string o = Ui + "option/";
-        d.BgmButton = OptionToggle(panel, "BgmBtn", o + "dadur_option_music_on", "str.ui.option.music", -180, d.OnBtnBgm);
+        d.BgmButton = DefaultButton(OptionToggle(panel, "BgmBtn", o + "dadur_option_music_on", "str.ui.option.music", -180, d.OnBtnBgm));
         d.SfxButton = OptionToggle(panel, "SfxBtn", o + "dadur_option_sound_on", "str.ui.option.sound", 0, d.OnBtnSfx);
         d.VibrationButton = OptionToggle(panel, "VibrationBtn", o + "dadur_option_vibration_on", "str.ui.option.vibration", 180, d.OnBtnVibrate);
         d.PushButton = Plate(panel, "PushBtn", "dadur_btn_blue", "str_ui_push_off", -PlateX, 30, d.OnBtnPush);

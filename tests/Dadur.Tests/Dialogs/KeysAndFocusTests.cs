@@ -24,6 +24,8 @@ public sealed class KeysAndFocusTests : IDisposable
         { nameof(IngameOptionDialog), "ContinueBtn" },
         { nameof(ConfirmDialog), "YesBtn" },
         { nameof(AppReviewDialog), "ConfirmBtn" },
+        { nameof(OptionDialog), "BgmBtn" },
+        { nameof(CreditDialog), "CloseBtn" },
     };
 
     [Theory]
