@@ -225,6 +225,13 @@ public sealed class AutomationRunner
             for (int i = keys.Length - 1; i >= 0; i--) input.KeyEvents.KeyUp(keys[i]);
             return null;
         }
+        if ((step.KeyDown ?? step.KeyUp) is string held)
+        {
+            if (input is null) return "no window input to press " + held + " on";
+            Microsoft.Xna.Framework.Input.Keys k = AutomationStep.ParseKeys(held)![0];
+            if (step.KeyDown is not null) input.KeyEvents.KeyDown(k); else input.KeyEvents.KeyUp(k);
+            return null;
+        }
         if (step.Pad is string pad)
         {
             if (input is null) return "no window input to press " + pad + " on";

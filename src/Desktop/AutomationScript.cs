@@ -103,6 +103,11 @@ public sealed class AutomationStep
     /// <summary>Presses and releases a key (a name of MonoGame's keys: "Enter", "Left", "F11") through the window's key mapping.</summary>
     public string? Key { get; init; }
 
+    /// <summary>Holds a key down (until a keyUp step lets it go), through the window's key mapping.</summary>
+    public string? KeyDown { get; init; }
+
+    public string? KeyUp { get; init; }
+
     /// <summary>Presses a pad button ("A", "B", "Start", "Up", "LeftShoulder", ...) for one frame through the pad mapping.</summary>
     public string? Pad { get; init; }
 
@@ -152,8 +157,10 @@ public sealed class AutomationStep
         int actions = (Wait is null ? 0 : 1) + (UntilFrame is null ? 0 : 1) + (Tap is null ? 0 : 1) + (TapObject is null ? 0 : 1)
             + (Press is null ? 0 : 1) + (Back is true ? 1 : 0) + (Screenshot is null ? 0 : 1) + (Quit is true ? 1 : 0)
             + (Autoplay is null ? 0 : 1) + (RandomTaps is null ? 0 : 1) + (WaitFor is null ? 0 : 1)
-            + (Key is null ? 0 : 1) + (Pad is null ? 0 : 1);
-        if (actions != 1) return "a step has exactly one of wait, untilFrame, tap, tapObject, press, key, pad, back, screenshot, quit, autoplay, randomTaps, waitFor";
+            + (Key is null ? 0 : 1) + (Pad is null ? 0 : 1) + (KeyDown is null ? 0 : 1) + (KeyUp is null ? 0 : 1);
+        if (actions != 1) return "a step has exactly one of wait, untilFrame, tap, tapObject, press, key, keyDown, keyUp, pad, back, screenshot, quit, autoplay, randomTaps, waitFor";
+        if ((KeyDown is not null && ParseKeys(KeyDown) is not { Length: 1 }) || (KeyUp is not null && ParseKeys(KeyUp) is not { Length: 1 }))
+            return "keyDown and keyUp take one key name such as \"Enter\"";
         if (Key is not null && ParseKeys(Key) is null)
             return "key takes a key name such as \"Enter\", \"Space\", \"Left\" or \"F11\", or keys joined by + (\"LeftAlt+Enter\")";
         if (Pad is not null && (!Enum.TryParse(Pad, ignoreCase: true, out PadButtons b) || b == PadButtons.None || int.TryParse(Pad, out _) || (b & (b - 1)) != 0))

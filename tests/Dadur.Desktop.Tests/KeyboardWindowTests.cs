@@ -77,7 +77,10 @@ public sealed class KeyboardWindowTests(DisplayServer display) : IDisposable
             new { tap = new[] { 360, 1000 } }, new { wait = 3 }, new { screenshot = "lobby-mouse.png" },
             new { key = "M" }, new { wait = 5 }, new { screenshot = "muted.png" }, new { key = "M" },
             new { pad = "RightShoulder" }, new { wait = 30 }, new { pad = "LeftShoulder" }, new { wait = 30 },
-            new { key = "Enter" }, new { waitFor = "TutoDialog(Clone)", within = 300 }, new { wait = 5 },
+            // Enter held: the start button shows its pressed look; let go, it starts the run.
+            new { key = "Down" }, new { wait = 3 }, new { screenshot = "lobby-again.png" },
+            new { keyDown = "Enter" }, new { wait = 3 }, new { screenshot = "lobby-pressed.png" },
+            new { keyUp = "Enter" }, new { waitFor = "TutoDialog(Clone)", within = 300 }, new { wait = 5 },
             new { pad = "B" }, new { waitFor = "TapDialog(Clone)", within = 300 }, new { wait = 10 },
             new { key = "Space" }, new { wait = 30 },
             new { pad = "Start" }, new { waitFor = "IngameOptionDialog(Clone)", within = 30 }, new { wait = 10 },
@@ -111,6 +114,13 @@ public sealed class KeyboardWindowTests(DisplayServer display) : IDisposable
         using SKBitmap result = Shot("result.png"), left = Shot("result-left.png");
         Assert.True(RingPixels(lobby, NormalBtn) > 400, "no focus ring round the start button: " + RingPixels(lobby, NormalBtn));
         Assert.True(RingPixels(mouse, NormalBtn) < 20, "the ring stayed after a mouse press");
+        using (SKBitmap up = Shot("lobby-again.png"), pressed = Shot("lobby-pressed.png"))
+        {
+            // The plate's face, darker while held.
+            var face = new SKRectI(150, 960 - 300, 390, 960 - 260);
+            double Light(SKBitmap b) { double sum = 0; for (int y = face.Top; y < face.Bottom; y++) for (int x = face.Left; x < face.Right; x++) { SKColor c = b.GetPixel(x, y); sum += c.Red + c.Green + c.Blue; } return sum / (face.Width * face.Height); }
+            Assert.True(Light(pressed) < Light(up) * 0.9, $"the held start button does not look pressed ({Light(pressed):F0} against {Light(up):F0})");
+        }
         Assert.True(RingPixels(menu, ContinueBtn) > 300, "the in-game menu's continue button has no ring");
         // The result screen focuses retry first; left moves the ring to home.
         Assert.True(RingPixels(result, RetryBtn) > 300 && RingPixels(result, HomeBtn) < 20, "retry is not focused on the result screen");

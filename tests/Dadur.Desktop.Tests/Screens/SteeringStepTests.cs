@@ -51,6 +51,7 @@ public sealed class KeyAndPadStepTests
     [InlineData("""{"steps": [{"key": "13"}]}""", "key takes a key name")]
     [InlineData("""{"steps": [{"key": "None"}]}""", "key takes a key name")]
     [InlineData("""{"steps": [{"key": "LeftAlt+"}]}""", "key takes a key name")]
+    [InlineData("""{"steps": [{"keyDown": "LeftAlt+Enter"}]}""", "keyDown and keyUp take one key")]
     [InlineData("""{"steps": [{"pad": "X"}]}""", "pad takes one button")]
     [InlineData("""{"steps": [{"pad": "A, B"}]}""", "pad takes one button")]
     [InlineData("""{"steps": [{"key": "Enter", "pad": "A"}]}""", "exactly one")]
