@@ -248,7 +248,11 @@ public sealed class DesktopGame : Game
         if (_input.ScreenshotWanted) { _input.ScreenshotWanted = false; _screenshotWanted = true; }
         if (_input.FullscreenWanted) { _input.FullscreenWanted = false; SetFullscreen(!_fullscreen); }
         // The arrow cursor hides while the keys or a pad are in use, and comes back with the mouse.
-        if (IsMouseVisible == _input.UsingKeys) IsMouseVisible = !_input.UsingKeys;
+        if (IsMouseVisible == _input.UsingKeys)
+        {
+            IsMouseVisible = !_input.UsingKeys;
+            Log.Info(IsMouseVisible ? "####> cursor shown" : "####> cursor hidden");
+        }
         engine.Frame();
         _device!.UpdateShake(Platform.Engine.FrameSeconds, engine.Drawing.MainCamera);
         _frameStart = allocated;

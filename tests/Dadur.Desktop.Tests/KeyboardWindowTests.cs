@@ -93,6 +93,8 @@ public sealed class KeyboardWindowTests(DisplayServer display) : IDisposable
         ];
         (JsonElement s, string output) = Run("keys", new { dataFolder = "data", output = "shots", language = "en", seed = 3, maxFrames = 6000, steps });
         Assert.Equal(7, s.GetProperty("waitsMet").GetArrayLength());
+        // The keys hid the arrow cursor.
+        Assert.Contains("####> cursor hidden", output);
         // M turned the sound off and on again, with the notice on screen in between.
         Assert.Contains("####> mute key : sound off", output);
         Assert.Contains("####> mute key : sound on", output);
