@@ -43,6 +43,7 @@ public sealed class DesktopGame : Game
         // The window as the player left it; a script's size wins so its screenshots stay comparable.
         _window = WindowSettings.Load(options.DataFolder);
         if (options.Automation is { } script) _window = _window with { Width = script.Width, Height = script.Height };
+        else if (SdlWindow.Displays() is { } displays) _window = _window.FitTo(displays);
         int width = _window.Width, height = _window.Height;
         _graphics = new GraphicsDeviceManager(this)
         {

@@ -75,6 +75,15 @@ public sealed record WindowSettings
         Height = Math.Clamp(Height, MinHeight, 16384),
     };
 
+    /// <summary>A size no larger than the largest connected display (a window saved on a bigger screen than this one has).</summary>
+    public WindowSettings FitTo(IReadOnlyList<(int X, int Y, int Width, int Height)> displays)
+    {
+        if (displays.Count == 0) return this;
+        int w = 0, h = 0;
+        foreach ((_, _, int dw, int dh) in displays) { w = Math.Max(w, dw); h = Math.Max(h, dh); }
+        return this with { Width = Math.Max(MinWidth, Math.Min(Width, w)), Height = Math.Max(MinHeight, Math.Min(Height, h)) };
+    }
+
     /// <summary>
     /// Whether the saved position still lies on a connected display: a good part of the window's
     /// title bar (its top 32 pixels, at least 64 wide) is on one of them.

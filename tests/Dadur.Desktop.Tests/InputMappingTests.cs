@@ -135,6 +135,18 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.False((s with { X = null }).PositionOnDisplay(displays));
     }
 
+    [Theory]
+    [InlineData(3000, 3000, 1920, 1080)]   // saved on a bigger screen: the largest display's size
+    [InlineData(700, 1000, 700, 1000)]     // fits: kept
+    [InlineData(300, 2000, 300, 1080)]
+    public void A_window_saved_on_a_bigger_screen_opens_no_larger_than_the_largest_display(int width, int height, int fitWidth, int fitHeight)
+    {
+        (int, int, int, int)[] displays = [(0, 0, 1920, 1080), (1920, 0, 1280, 1024)];
+        WindowSettings fit = new WindowSettings { Width = width, Height = height }.FitTo(displays);
+        Assert.Equal((fitWidth, fitHeight), (fit.Width, fit.Height));
+        Assert.Equal(width, new WindowSettings { Width = width, Height = height }.FitTo([]).Width);
+    }
+
     [Fact]
     public void A_folder_that_cannot_take_the_file_is_reported_not_thrown()
     {
