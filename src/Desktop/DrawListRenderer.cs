@@ -253,6 +253,14 @@ public sealed class DrawListRenderer : IDisposable
             }
         }
         DrawQuad(texture, source, rect, item.ToScreen, colour);
+        if (item.Glow > 0f)
+        {
+            // A hovered button: its picture added once more, faintly, so it brightens whatever its colours.
+            float glow = item.Glow * Math.Clamp(image.Color.A, 0f, 1f);
+            SetBlend(_additive);
+            DrawQuad(texture, source, rect, item.ToScreen, new XnaColor(glow, glow, glow, 0f));
+            SetBlend(BlendState.AlphaBlend);
+        }
     }
 
     private static UIRectangle FitAspect(UIRectangle r, float aspect)

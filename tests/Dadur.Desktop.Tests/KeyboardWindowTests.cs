@@ -65,6 +65,20 @@ public sealed class KeyboardWindowTests(DisplayServer display) : IDisposable
         return n;
     }
 
+    /// <summary>The mean brightness of the start button's plate face (540 x 960 window).</summary>
+    private static double StartButtonLight(SKBitmap b)
+    {
+        var face = new SKRectI(150, 960 - 300, 390, 960 - 260);
+        double sum = 0;
+        for (int y = face.Top; y < face.Bottom; y++)
+            for (int x = face.Left; x < face.Right; x++)
+            {
+                SKColor c = b.GetPixel(x, y);
+                sum += c.Red + c.Green + c.Blue;
+            }
+        return sum / (face.Width * face.Height);
+    }
+
     [DisplayFact]
     public void KeysAndAPadPlayTheGameWithoutTheMouse()
     {
@@ -119,15 +133,57 @@ public sealed class KeyboardWindowTests(DisplayServer display) : IDisposable
         using (SKBitmap up = Shot("lobby-again.png"), pressed = Shot("lobby-pressed.png"))
         {
             // The plate's face, darker while held.
-            var face = new SKRectI(150, 960 - 300, 390, 960 - 260);
-            double Light(SKBitmap b) { double sum = 0; for (int y = face.Top; y < face.Bottom; y++) for (int x = face.Left; x < face.Right; x++) { SKColor c = b.GetPixel(x, y); sum += c.Red + c.Green + c.Blue; } return sum / (face.Width * face.Height); }
-            Assert.True(Light(pressed) < Light(up) * 0.9, $"the held start button does not look pressed ({Light(pressed):F0} against {Light(up):F0})");
+            Assert.True(StartButtonLight(pressed) < StartButtonLight(up) * 0.9, $"the held start button does not look pressed ({StartButtonLight(pressed):F0} against {StartButtonLight(up):F0})");
         }
         Assert.True(RingPixels(menu, ContinueBtn) > 300, "the in-game menu's continue button has no ring");
         // The result screen focuses retry first; left moves the ring to home.
         Assert.True(RingPixels(result, RetryBtn) > 300 && RingPixels(result, HomeBtn) < 20, "retry is not focused on the result screen");
         Assert.True(RingPixels(left, HomeBtn) > 300 && RingPixels(left, RetryBtn) < 20, "left did not move the focus to home");
         _keep = false;
+    }
+
+    [DisplayToolFact("xdotool")]
+    public void TheMouseHidesTheRingShowsTheCursorAndBrightensTheButtonUnderIt()
+    {
+        _keep = true;
+        object[] steps =
+        [
+            new { key = "Escape" }, new { waitFor = "GameReadyDialog(Clone)", within = 1800 }, new { wait = 20 },
+            new { key = "Down" }, new { wait = 3 }, new { screenshot = "ring.png" },
+            // The test moves the real mouse onto the start button meanwhile.
+            new { wait = 150 }, new { screenshot = "hover.png" },
+        ];
+        string file = Path.Combine(_folder, "hover.json");
+        File.WriteAllText(file, JsonSerializer.Serialize(new { dataFolder = "data", output = "shots", language = "en", seed = 3, maxFrames = 4000, steps }));
+        Task<HostRun> run = Task.Run(() => DesktopHostProcess.Run(display.Display, file, TimeSpan.FromSeconds(60), i => i.Environment["ALSOFT_DRIVERS"] = "null"));
+        string ring = Path.Combine(_folder, "shots", "ring.png");
+        for (var until = DateTime.UtcNow.AddSeconds(40); !File.Exists(ring) && !run.IsCompleted && DateTime.UtcNow < until;) Thread.Sleep(50);
+        // The centre of the start button: reference (360, 370), window pixels (270, 682).
+        string? window = Xdotool(display.Display, "search", "--name", "^Dadur$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        Assert.NotNull(window);
+        Xdotool(display.Display, "mousemove", "--window", window, "268", "680");
+        Thread.Sleep(100);
+        Xdotool(display.Display, "mousemove", "--window", window, "270", "682");
+        HostRun done = run.Result;
+        Assert.Equal(0, done.Exit);
+        Assert.Contains("####> cursor shown", done.Output);
+
+        using SKBitmap before = Shot("ring.png"), after = Shot("hover.png");
+        Assert.True(RingPixels(before, NormalBtn) > 400, "no ring before the mouse moved");
+        Assert.True(RingPixels(after, NormalBtn) < 20, "the ring stayed after the mouse moved");
+        Assert.True(StartButtonLight(after) > StartButtonLight(before) * 1.04, $"the start button under the mouse is not brighter ({StartButtonLight(after):F0} against {StartButtonLight(before):F0})");
+        _keep = false;
+    }
+
+    private static string? Xdotool(string display, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(info)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? text : null;
     }
 
     [DisplayFact]

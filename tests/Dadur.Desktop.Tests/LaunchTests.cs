@@ -21,7 +21,7 @@ public sealed class LaunchTests(DisplayServer display) : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    [DisplayFact]
+    [DisplayToolFact("xwininfo", "xprop")]
     public void TheWindowHasTheGamesIconAndTheFirstFrameIsTheIntro()
     {
         var script = new

@@ -231,11 +231,13 @@ public class FocusTests : IDisposable
         }
         Color grey = new(0.5f, 0.5f, 0.5f);
         Assert.Equal(grey, Item().Tint(grey));
+        Assert.Equal(0f, Item().Glow);
 
         Engine.Input.QueueHover(centre);
         _f.Host.Step();
         Assert.True(b.IsHovered);
-        Assert.True(Item().Tint(grey).R > 0.5f);
+        Assert.True(Item().Glow > 0f);
+        Assert.Equal(grey, Item().Tint(grey));
 
         Engine.Input.QueuePointer(PointerPhase.Down, centre);
         _f.Host.Step();
@@ -251,6 +253,7 @@ public class FocusTests : IDisposable
         Assert.False(b.IsPressed);
         Assert.False(b.IsHovered);
         Assert.Equal(grey, Item().Tint(grey));
+        Assert.Equal(0f, Item().Glow);
     }
 }
 

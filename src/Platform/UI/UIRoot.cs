@@ -125,14 +125,14 @@ public readonly record struct UIClip(bool Active, UIRectangle Rect)
 /// <remarks><see cref="Shade"/> is the feedback of a button above it: below 1 darker (pressed), above 1 brighter (hovered).</remarks>
 public readonly record struct UIDrawItem(UIGraphic Graphic, UIRectangle Rect, Matrix3x2 ToScreen, UIClip Clip, float Shade = 1f)
 {
-    /// <summary>A colour with the item's shade applied: darkened by multiplying, brightened towards white.</summary>
-    public Color Tint(Color c)
-    {
-        if (Shade == 1f) return c;
-        if (Shade < 1f) return new Color(c.R * Shade, c.G * Shade, c.B * Shade, c.A);
-        float t = Shade - 1f;
-        return new Color(c.R + (1f - c.R) * t, c.G + (1f - c.G) * t, c.B + (1f - c.B) * t, c.A);
-    }
+    /// <summary>A colour darkened by the item's shade (a pressed button); other colours as they are.</summary>
+    public Color Tint(Color c) => Shade >= 1f ? c : new Color(c.R * Shade, c.G * Shade, c.B * Shade, c.A);
+
+    /// <summary>
+    /// How much of the picture a host adds on top of it again (a hovered button): 0 for none. A
+    /// colour cannot brighten a white-tinted picture, an added copy can.
+    /// </summary>
+    public float Glow => Shade > 1f ? Shade - 1f : 0f;
 
     /// <summary>True when the screen point lies inside the graphic's rectangle and its clip.</summary>
     public bool Contains(Vector2 screen)
