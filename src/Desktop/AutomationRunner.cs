@@ -72,9 +72,11 @@ public sealed class AutomationRunner
     public string? PendingScreenshot { get; private set; }
 
     /// <summary>Carries out what is due before the engine's next frame.</summary>
-    public void BeforeFrame(Engine engine, Letterbox box)
+    public void BeforeFrame(Engine engine, Letterbox box, InputMapper? input = null)
     {
         _frameIsSteady = false;
+        // A pad button a step pressed is released in the next frame.
+        if (input?.FakePad is PadButtons held && held != PadButtons.None) input.FakePad = PadButtons.None;
         if (Finished || PendingScreenshot is not null) return;
         if (engine.FrameCount >= _script.MaxFrames)
         {
@@ -153,7 +155,7 @@ public sealed class AutomationRunner
                 PendingScreenshot = Path.Combine(OutputFolder, shot);
                 return;
             }
-            string? problem = Act(engine, box, step);
+            string? problem = Act(engine, box, step, input);
             if (problem is not null)
             {
                 Fail("step " + _next + ": " + problem);
@@ -211,8 +213,31 @@ public sealed class AutomationRunner
         if (sprites > _playSpritesMax) _playSpritesMax = sprites;
     }
 
-    private static string? Act(Engine engine, Letterbox box, AutomationStep step)
+    private static string? Act(Engine engine, Letterbox box, AutomationStep step, InputMapper? input)
     {
+        if (step.Key is string key)
+        {
+            if (input is null) return "no window input to press " + key + " on";
+            // Down and up before the next update: the shortest press a player can make. Keys joined
+            // by "+" are held in order and let go in reverse ("LeftAlt+Enter").
+            Microsoft.Xna.Framework.Input.Keys[] keys = AutomationStep.ParseKeys(key)!;
+            foreach (Microsoft.Xna.Framework.Input.Keys k in keys) input.KeyEvents.KeyDown(k);
+            for (int i = keys.Length - 1; i >= 0; i--) input.KeyEvents.KeyUp(keys[i]);
+            return null;
+        }
+        if ((step.KeyDown ?? step.KeyUp) is string held)
+        {
+            if (input is null) return "no window input to press " + held + " on";
+            Microsoft.Xna.Framework.Input.Keys k = AutomationStep.ParseKeys(held)![0];
+            if (step.KeyDown is not null) input.KeyEvents.KeyDown(k); else input.KeyEvents.KeyUp(k);
+            return null;
+        }
+        if (step.Pad is string pad)
+        {
+            if (input is null) return "no window input to press " + pad + " on";
+            input.FakePad = Enum.Parse<PadButtons>(pad, ignoreCase: true);
+            return null;
+        }
         if (step.Back is true)
         {
             engine.Input.QueueBackKey();

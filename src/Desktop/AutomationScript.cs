@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Dadur.Platform;
 using System.Text.Json.Serialization;
 
 namespace Dadur.Desktop;
@@ -99,6 +100,17 @@ public sealed class AutomationStep
     /// <summary>Presses the named button as a player's click would.</summary>
     public string? Press { get; init; }
 
+    /// <summary>Presses and releases a key (a name of MonoGame's keys: "Enter", "Left", "F11") through the window's key mapping.</summary>
+    public string? Key { get; init; }
+
+    /// <summary>Holds a key down (until a keyUp step lets it go), through the window's key mapping.</summary>
+    public string? KeyDown { get; init; }
+
+    public string? KeyUp { get; init; }
+
+    /// <summary>Presses a pad button ("A", "B", "Start", "Up", "LeftShoulder", ...) for one frame through the pad mapping.</summary>
+    public string? Pad { get; init; }
+
     /// <summary>The back key.</summary>
     public bool? Back { get; init; }
 
@@ -126,12 +138,33 @@ public sealed class AutomationStep
     /// <summary>With waitFor: the step fails when the object has not come within this many frames.</summary>
     public int? Within { get; init; }
 
+    /// <summary>The keys of a key step, in the order they go down; null when one is no key name.</summary>
+    public static Microsoft.Xna.Framework.Input.Keys[]? ParseKeys(string text)
+    {
+        string[] names = text.Split('+', StringSplitOptions.TrimEntries);
+        var keys = new Microsoft.Xna.Framework.Input.Keys[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (int.TryParse(names[i], out _) || !Enum.TryParse(names[i], ignoreCase: true, out keys[i]) || keys[i] == Microsoft.Xna.Framework.Input.Keys.None
+                || !Enum.IsDefined(keys[i]))
+                return null;
+        }
+        return keys;
+    }
+
     internal string? Problem()
     {
         int actions = (Wait is null ? 0 : 1) + (UntilFrame is null ? 0 : 1) + (Tap is null ? 0 : 1) + (TapObject is null ? 0 : 1)
             + (Press is null ? 0 : 1) + (Back is true ? 1 : 0) + (Screenshot is null ? 0 : 1) + (Quit is true ? 1 : 0)
-            + (Autoplay is null ? 0 : 1) + (RandomTaps is null ? 0 : 1) + (WaitFor is null ? 0 : 1);
-        if (actions != 1) return "a step has exactly one of wait, untilFrame, tap, tapObject, press, back, screenshot, quit, autoplay, randomTaps, waitFor";
+            + (Autoplay is null ? 0 : 1) + (RandomTaps is null ? 0 : 1) + (WaitFor is null ? 0 : 1)
+            + (Key is null ? 0 : 1) + (Pad is null ? 0 : 1) + (KeyDown is null ? 0 : 1) + (KeyUp is null ? 0 : 1);
+        if (actions != 1) return "a step has exactly one of wait, untilFrame, tap, tapObject, press, key, keyDown, keyUp, pad, back, screenshot, quit, autoplay, randomTaps, waitFor";
+        if ((KeyDown is not null && ParseKeys(KeyDown) is not { Length: 1 }) || (KeyUp is not null && ParseKeys(KeyUp) is not { Length: 1 }))
+            return "keyDown and keyUp take one key name such as \"Enter\"";
+        if (Key is not null && ParseKeys(Key) is null)
+            return "key takes a key name such as \"Enter\", \"Space\", \"Left\" or \"F11\", or keys joined by + (\"LeftAlt+Enter\")";
+        if (Pad is not null && (!Enum.TryParse(Pad, ignoreCase: true, out PadButtons b) || b == PadButtons.None || int.TryParse(Pad, out _) || (b & (b - 1)) != 0))
+            return "pad takes one button: A, B, Start, Up, Down, Left, Right, LeftShoulder or RightShoulder";
         if (Wait < 0) return "wait must not be negative";
         if (UntilFrame < 0) return "untilFrame must not be negative";
         if (Autoplay < 0 || RandomTaps < 0) return "autoplay and randomTaps take a number of frames, not negative";

@@ -26,8 +26,10 @@ public sealed class DesktopGame : Game
     private DrawListRenderer? _renderer;
     private RollingFileLogSink? _logFile;
     private bool _resizing;
-    private bool _f12Held;
     private bool _screenshotWanted;
+    private WindowSettings _window;
+    private bool _fullscreen;
+    private bool _windowRestored;
     private bool _quitDone;
     private bool _sceneIsNew = true;
     private volatile bool _closeRequested;
@@ -38,7 +40,11 @@ public sealed class DesktopGame : Game
     public DesktopGame(HostOptions options)
     {
         _options = options;
-        int width = options.Automation?.Width ?? 540, height = options.Automation?.Height ?? 960;
+        // The window as the player left it; a script's size wins so its screenshots stay comparable.
+        _window = WindowSettings.Load(options.DataFolder);
+        if (options.Automation is { } script) _window = _window with { Width = script.Width, Height = script.Height };
+        else if (SdlWindow.Displays() is { } displays) _window = _window.FitTo(displays);
+        int width = _window.Width, height = _window.Height;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -46,7 +52,17 @@ public sealed class DesktopGame : Game
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            HardwareModeSwitch = false,
         };
+        if (_window.Fullscreen)
+        {
+            // Made fullscreen from the start, so no windowed frame shows first.
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+            _fullscreen = true;
+        }
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
@@ -59,7 +75,15 @@ public sealed class DesktopGame : Game
         }
         Activated += (_, _) => FocusChanged(true);
         Deactivated += (_, _) => FocusChanged(false);
+        Window.KeyDown += (_, e) => _input.KeyEvents.KeyDown(e.Key);
+        Window.KeyUp += (_, e) => _input.KeyEvents.KeyUp(e.Key);
     }
+
+    /// <summary>The host's input mapping (automation presses keys and a pad through it).</summary>
+    public InputMapper InputMapping => _input;
+
+    /// <summary>Whether the window fills its display (borderless, the view letterboxed as in a window).</summary>
+    public bool IsFullscreen => _fullscreen;
 
     public Engine? Engine => _engine;
 
@@ -74,6 +98,63 @@ public sealed class DesktopGame : Game
     {
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         base.Initialize();
+        if (!SdlWindow.TrySetMinimumSize(Window.Handle, WindowSettings.MinWidth, WindowSettings.MinHeight))
+            Log.Info("####> window minimum size not set : SDL not reachable");
+    }
+
+    /// <summary>Puts the window where the player left it, when that place is still on a display.</summary>
+    private void RestoreWindow()
+    {
+        if (_fullscreen || _window.X is null) return;
+        if (SdlWindow.Displays() is { } displays && _window.PositionOnDisplay(displays))
+            Window.Position = new Point(_window.X.Value, _window.Y!.Value);
+    }
+
+    /// <summary>Borderless fullscreen on the window's display, or back to the window as it was.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == _fullscreen) return;
+        if (on) _window = RememberWindow();
+        _fullscreen = on;
+        _resizing = true;
+        try
+        {
+            _graphics.HardwareModeSwitch = false;
+            if (on)
+            {
+                DisplayMode mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            else
+            {
+                _graphics.PreferredBackBufferWidth = _window.Width;
+                _graphics.PreferredBackBufferHeight = _window.Height;
+            }
+            _graphics.IsFullScreen = on;
+            _graphics.ApplyChanges();
+            if (!on && _window.X is int x && _window.Y is int y) Window.Position = new Point(x, y);
+        }
+        finally { _resizing = false; }
+        Log.Info("####> fullscreen : " + (on ? "on" : "off"));
+        SaveWindow();
+    }
+
+    /// <summary>The window's size and place now (while windowed), with the fullscreen choice.</summary>
+    private WindowSettings RememberWindow()
+    {
+        if (_fullscreen) return _window with { Fullscreen = true };
+        Rectangle client = Window.ClientBounds;
+        Point at = Window.Position;
+        return new WindowSettings { Width = client.Width, Height = client.Height, X = at.X, Y = at.Y }.Sane();
+    }
+
+    private void SaveWindow()
+    {
+        WindowSettings now = RememberWindow() with { Fullscreen = _fullscreen };
+        if (_options.Automation is not null) now = now with { Width = _window.Width, Height = _window.Height };
+        _window = now;
+        now.Save(_options.DataFolder);
     }
 
     protected override void LoadContent()
@@ -145,6 +226,7 @@ public sealed class DesktopGame : Game
 
     private void FocusChanged(bool active)
     {
+        if (!active) _input.KeyEvents.ReleaseAll();
         if (_engine is null) return;
         if (_automation is not null && _options.Automation?.PauseOnFocusLoss != true) return;
         _engine.SetApplicationPaused(!active);
@@ -156,13 +238,24 @@ public sealed class DesktopGame : Game
         Letterbox box = CurrentBox();
         engine.Screen.Resize(box.Width, box.Height);
 
-        bool f12 = Keyboard.GetState().IsKeyDown(Keys.F12);
-        if (f12 && !_f12Held) _screenshotWanted = true;
-        _f12Held = f12;
+        // The window is shown by the first update; only then does a move hold.
+        if (!_windowRestored)
+        {
+            _windowRestored = true;
+            RestoreWindow();
+        }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        _automation?.BeforeFrame(engine, box, _input);
         _input.Poll(engine.Input, box, IsActive, Platform.Engine.FrameSeconds);
-        _automation?.BeforeFrame(engine, box);
+        if (_input.ScreenshotWanted) { _input.ScreenshotWanted = false; _screenshotWanted = true; }
+        if (_input.FullscreenWanted) { _input.FullscreenWanted = false; SetFullscreen(!_fullscreen); }
+        // The arrow cursor hides while the keys or a pad are in use, and comes back with the mouse.
+        if (IsMouseVisible == _input.UsingKeys)
+        {
+            IsMouseVisible = !_input.UsingKeys;
+            Log.Info(IsMouseVisible ? "####> cursor shown" : "####> cursor hidden");
+        }
         // A replay watched at double speed runs two frames a tick; play is the same, only sooner.
         for (int i = 0; i < engine.FramesPerTick && !engine.QuitRequested; i++) engine.Frame();
         _device!.UpdateShake(Platform.Engine.FrameSeconds, engine.Drawing.MainCamera);
@@ -244,6 +337,7 @@ public sealed class DesktopGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        SaveWindow();
         Quit();
         base.OnExiting(sender, args);
     }

@@ -21,6 +21,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly Texture2D _white;
     private readonly BasicEffect _effect;
+    private readonly FocusRing _focusRing;
     private readonly List<UIDrawItem> _items = new(256);
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[MaxFanPoints * 3];
     private readonly float[] _fanAngles = new float[MaxFanPoints];
@@ -43,6 +44,7 @@ public sealed class DrawListRenderer : IDisposable
         _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         _white.SetData(new[] { XnaColor.White });
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _focusRing = new FocusRing(device);
         Textures = new TextureCache(device);
         Text = new TextRenderer(resources);
     }
@@ -68,6 +70,7 @@ public sealed class DrawListRenderer : IDisposable
             DrawWorld(engine, camera, aboveInterface: false);
         }
         DrawInterface(engine);
+        _focusRing.Draw(engine.Focus, _batch, box);
         if (camera is not null) DrawWorld(engine, camera, aboveInterface: true);
         End();
         if (target is not null) _device.SetRenderTarget(null);
@@ -212,7 +215,7 @@ public sealed class DrawListRenderer : IDisposable
             if (texture is null) return;
             if (image.PreserveAspect) rect = FitAspect(rect, sprite.Width / MathF.Max(1e-3f, sprite.Height));
         }
-        XnaColor colour = Premultiplied(image.Color);
+        XnaColor colour = Premultiplied(item.Tint(image.Color));
         XnaRectangle source = texture.Bounds;
         if (image.FillMethod == FillMethod.Radial360 && amount < 1f)
         {
@@ -250,6 +253,14 @@ public sealed class DrawListRenderer : IDisposable
             }
         }
         DrawQuad(texture, source, rect, item.ToScreen, colour);
+        if (item.Glow > 0f)
+        {
+            // A hovered button: its picture added once more, faintly, so it brightens whatever its colours.
+            float glow = item.Glow * Math.Clamp(image.Color.A, 0f, 1f);
+            SetBlend(_additive);
+            DrawQuad(texture, source, rect, item.ToScreen, new XnaColor(glow, glow, glow, 0f));
+            SetBlend(BlendState.AlphaBlend);
+        }
     }
 
     private static UIRectangle FitAspect(UIRectangle r, float aspect)
@@ -405,6 +416,7 @@ public sealed class DrawListRenderer : IDisposable
         _batch.Dispose();
         _white.Dispose();
         _effect.Dispose();
+        _focusRing.Dispose();
         _scissored.Dispose();
         _additive.Dispose();
         Textures.Dispose();

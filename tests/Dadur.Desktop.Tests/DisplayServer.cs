@@ -101,6 +101,23 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// A test that needs a display and X tools (xwininfo, xprop, xdotool): skipped with the reason
+/// where either is missing, except under CI, where .ci/run installs them and a missing one fails.
+/// </summary>
+public sealed class DisplayToolFactAttribute : FactAttribute
+{
+    public DisplayToolFactAttribute(params string[] tools)
+    {
+        string? reason = DisplayServer.UnavailableReason
+            ?? tools.Where(t => !OnPath(t)).Select(t => t + " is not installed (apt-get install -y x11-utils xdotool)").FirstOrDefault();
+        if (reason is not null && !DisplayServer.IsCi) Skip = reason;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => File.Exists(Path.Combine(dir, tool)));
+}
+
 [CollectionDefinition(Name)]
 public sealed class DisplayCollection : ICollectionFixture<DisplayServer>
 {

@@ -28,6 +28,7 @@ public static class Checker
         problems.AddRange(CheckManifest(o.Manifest, present));
         problems.AddRange(IntroCheck.Run(o.Root));
         problems.AddRange(CheckGenerated(o.Root));
+        if (Directory.Exists(Path.GetDirectoryName(o.IconDir))) problems.AddRange(Icons.Check(o.IconDir));
         foreach (var p in problems)
         {
             Console.Error.WriteLine(p);

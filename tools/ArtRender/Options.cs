@@ -11,6 +11,9 @@ public sealed class Options
     public float Scale { get; private set; } = 1f;
     public string Manifest { get; private set; } = "";
 
+    /// <summary>Where the icons go (default: src/Desktop/Icon of the repository).</summary>
+    public string IconDir { get; private set; } = "";
+
     public static Options Parse(string[] args)
     {
         var o = new Options();
@@ -21,6 +24,7 @@ public sealed class Options
             {
                 case "render":
                 case "generate":
+                case "icons":
                     o.Command = a;
                     break;
                 case "--check":
@@ -35,6 +39,9 @@ public sealed class Options
                     break;
                 case "--manifest":
                     o.Manifest = Value(args, ref i);
+                    break;
+                case "--icons":
+                    o.IconDir = Value(args, ref i);
                     break;
                 case "--scale":
                     var text = Value(args, ref i);
@@ -57,6 +64,11 @@ public sealed class Options
             o.Root = Path.Combine(FindRepoRoot(), "src", "Game", "Resources");
         }
         o.Root = Path.GetFullPath(o.Root);
+        if (o.IconDir.Length == 0)
+        {
+            // Beside the resource root: src/Game/Resources -> src/Desktop/Icon.
+            o.IconDir = Path.GetFullPath(Path.Combine(o.Root, "..", "..", "Desktop", "Icon"));
+        }
         if (o.Manifest.Length == 0)
         {
             o.Manifest = Path.Combine(o.Root, "art-manifest.txt");

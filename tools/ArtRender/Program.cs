@@ -6,6 +6,7 @@ using Dadur.ArtRender;
 //   dotnet run --project tools/ArtRender -- render [--out DIR] [--scale F] [--root DIR]
 //   dotnet run --project tools/ArtRender -- --check [--root DIR] [--manifest FILE]
 //   dotnet run --project tools/ArtRender -- generate [--root DIR]
+//   dotnet run --project tools/ArtRender -- icons [--root DIR] [--icons DIR]
 //
 // --root defaults to src/Game/Resources of the repository that holds the current folder.
 
@@ -17,6 +18,7 @@ try
         "render" => Renderer.RenderAll(options),
         "check" => Checker.Run(options),
         "generate" => Generator.Run(options),
+        "icons" => Icons.Run(options),
         _ => Usage(),
     };
 }
@@ -31,5 +33,6 @@ static int Usage()
     Console.Error.WriteLine("usage: ArtRender render [--out DIR] [--scale F] [--root DIR]");
     Console.Error.WriteLine("       ArtRender --check [--root DIR] [--manifest FILE]");
     Console.Error.WriteLine("       ArtRender generate [--root DIR]");
+    Console.Error.WriteLine("       ArtRender icons [--root DIR] [--icons DIR]");
     return 2;
 }

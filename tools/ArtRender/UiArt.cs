@@ -13,7 +13,7 @@ public static class UiArt
     {
         yield return (Ui + "lobby/dadur_logo", Logo("Dadur", 10));
         yield return (Ui + "lobby/dadur_logo_kr", Logo("다두르", 6));
-        yield return (Ui + "result/dadur_result_best", Badge("BEST", "#FFB020", "#E86A10", star: true));
+        yield return (Ui + "result/dadur_result_best", RankTrophy());
         yield return (Ui + "result/dadur_result_new", Badge("NEW!", "#FF5C8A", "#D62F63", star: false));
         foreach (var (name, glyph, on) in Toggles)
         {
@@ -98,6 +98,38 @@ public static class UiArt
         var scale = MathF.Min(170f / Lettering.Width(word, 4), 0.62f);
         var tw = Lettering.Width(word, 4) * scale;
         Lettering.Draw(s, word, (w - tw) / 2f, 68, scale, 4, 20, 34, "#FFFFFF");
+        return s.ToString();
+    }
+
+    /// <summary>
+    /// The picture beside the ranking balloon: a gold cup with a star and a few bubbles, no
+    /// words, so it fits every ranked run whether or not it is a new best.
+    /// </summary>
+    static string RankTrophy()
+    {
+        const float w = 280, h = 200;
+        var s = new Svg(w, h);
+        s.Comment($"ranking trophy, {w} x {h} px");
+        var gold = s.Linear(0, 0, 1, 0, (0, "#FFE58C"), (0.45f, "#FFC93C"), (1, "#E8961A"));
+        var base_ = s.Linear(0, 0, 0, 1, (0, "#3FD6C6"), (1, "#1A9E9A"));
+        // Shadow, base and stem.
+        s.Ellipse(140, 188, 74, 9, "#16324F33");
+        s.Rect(86, 160, 108, 26, 10, base_, Svg.Ink, 6);
+        s.Rect(98, 150, 84, 16, 6, base_, Svg.Ink, 5);
+        s.Path("M128,118 L152,118 L158,152 L122,152 Z", gold, Svg.Ink, 6);
+        // Handles, then the cup over them.
+        s.Path("M84,44 C40,44 40,104 96,106", "none", Svg.Ink, 18);
+        s.Path("M84,44 C40,44 40,104 96,106", "none", "#FFC93C", 8);
+        s.Path("M196,44 C240,44 240,104 184,106", "none", Svg.Ink, 18);
+        s.Path("M196,44 C240,44 240,104 184,106", "none", "#E8961A", 8);
+        s.Path("M78,30 L202,30 C202,96 176,124 140,124 C104,124 78,96 78,30 Z", gold, Svg.Ink, 7);
+        s.Path("M92,40 C94,80 106,104 124,112", "none", "#FFFFFF99", 7);
+        s.Path(Geo.Star(140, 70, 26, 11), "#FFFFFF", Svg.Ink, 5);
+        s.Rect(72, 22, 136, 16, 8, "#FFE58C", Svg.Ink, 6);
+        // Bubbles rising beside it, as everything in the water has.
+        Shapes.Bubble(s, 36, 150, 12);
+        Shapes.Bubble(s, 250, 132, 9);
+        Shapes.Bubble(s, 238, 168, 6);
         return s.ToString();
     }
 

@@ -64,7 +64,7 @@ public sealed class AdManager : SceneSingleton<AdManager>
 
     private IAdService CreateService() => GameSettings.Current.AdMode switch
     {
-        AdMode.House => new HouseAdService(Engine),
+        AdMode.House => new HouseAdService(Engine, HouseAdLook.Options()),
         _ => new NoAdService(Engine.Device.UniqueIdentifier),
     };
 

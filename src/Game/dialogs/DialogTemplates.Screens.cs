@@ -26,6 +26,8 @@ internal sealed partial class DialogTemplates
         Add(engine, nameof(CharacterUnLockDialog), Unlock);
         Add(engine, nameof(OptionDialog), Options);
         Add(engine, nameof(CreditDialog), Credits);
+        Add(engine, "TermsPage", root => TextPage(root.AddComponent<TextPageDialog>().SceneObject, "str.ui.option.terms", "str.page.terms"));
+        Add(engine, "PrivacyPage", root => TextPage(root.AddComponent<TextPageDialog>().SceneObject, "str.ui.option.privacy", "str.page.privacy"));
         Add(engine, nameof(LobbyDialog), InitLobby);
         Add(engine, nameof(ConfirmDialog), Confirm);
         engine.RegisterTemplate(new Template(GameResultDialog.MedalTemplate, root =>
@@ -73,7 +75,7 @@ internal sealed partial class DialogTemplates
         d.leftReddot.SetActive(false);
         d.rightReddot.SetActive(false);
 
-        PlateButton(root, "NormalBtn", "dadur_btn_green", "str.ui.start.normal", Centre, new Vector2(400, 128), new Vector2(0, -270), d.OnBtnNormal);
+        DefaultButton(PlateButton(root, "NormalBtn", "dadur_btn_green", "str.ui.start.normal", Centre, new Vector2(400, 128), new Vector2(0, -270), d.OnBtnNormal));
         PlateButton(root, "HardBtn", "dadur_btn_blue", "str.ui.start.hard", Centre, new Vector2(400, 128), new Vector2(0, -420), d.OnBtnHard);
         d.HardModeLock = Button(root, "HardModeLock", Ui + "lobby/dadur_hard_lock", Centre, new Vector2(400, 128), new Vector2(0, -420), d.OnBtnDark).SceneObject;
         ReplayWatch.Offer(PlateButton(root, "WatchBestBtn", "dadur_btn_orange", "str.ui.watch.best", Centre, new Vector2(360, 96), new Vector2(0, -545), () => ReplayWatch.WatchBest()), static () => BestRunReplays.Best);
@@ -84,7 +86,15 @@ internal sealed partial class DialogTemplates
         UIRect panel = Panel(notice.SceneObject, "Panel", small: false, Vector2.Zero);
         Title(panel, "str.ui.permission.title");
         Label(panel.SceneObject, "Body", "str.ui.permission.desc", Centre, new Vector2(520, 460), new Vector2(0, 30), 30, PanelText, bold: false, TextAnchor.UpperLeft);
-        PlateButton(panel.SceneObject, "PermissionOk", "dadur_btn_green", "str.ui.ok", Bottom, new Vector2(300, 110), new Vector2(0, 95), d.PermissionconfirmationButton);
+        DefaultButton(PlateButton(panel.SceneObject, "PermissionOk", "dadur_btn_green", "str.ui.ok", Bottom, new Vector2(300, 110), new Vector2(0, 95), d.PermissionconfirmationButton));
+    }
+
+    /// <summary>The lobby picture of the selected swimmer (the first one's when the selection has no row).</summary>
+    private static string? ChosenSwimmerIcon()
+    {
+        _ = UserDataManager.instance;
+        string icon = Player.GetIconPath(((int)UserDataType.SelectedCharacter.Get().Value).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return icon.Length > 0 ? icon : Player.GetIconPath("0") is { Length: > 0 } first ? first : null;
     }
 
     private static List<Player> CharacterRows(Engine engine)
@@ -147,9 +157,12 @@ internal sealed partial class DialogTemplates
         UIPageScroller scroller = scroll.SceneObject.AddComponent<UIPageScroller>();
         scroller.PreviousButton = Button(panel.SceneObject, "PrevBtn", Ui + "lobby/dadur_arrow", Centre, new Vector2(72, 72), new Vector2(-250, -10), () => scroller.GoToPage(scroller.CurrentPage.CurrentValue - 1));
         scroller.PreviousButton.Transform.LocalScale = new Vector3(-1, 1, 1);
-        scroller.NextButton = Button(panel.SceneObject, "NextBtn", Ui + "lobby/dadur_arrow", Centre, new Vector2(72, 72), new Vector2(250, -10), () => scroller.GoToPage(scroller.CurrentPage.CurrentValue + 1));
+        scroller.NextButton = DefaultButton(Button(panel.SceneObject, "NextBtn", Ui + "lobby/dadur_arrow", Centre, new Vector2(72, 72), new Vector2(250, -10), () => scroller.GoToPage(scroller.CurrentPage.CurrentValue + 1)));
+        d._pages = scroller;
         d._skipBtn = PlateButton(root, "SkipBtn", "dadur_btn_orange", "str.ui.tuto.skip", Centre, new Vector2(300, 110), new Vector2(0, -450), d.OnbtnSkip).SceneObject;
         d._skipBtn.SetActive(false);
+        d._startBtn = DefaultButton(PlateButton(root, "StartBtn", "dadur_btn_green", "str.ui.tuto.start", Centre, new Vector2(340, 120), new Vector2(0, -450), d.OnbtnSkip)).SceneObject;
+        d._startBtn.SetActive(false);
     }
 
     private static void PauseBar(SceneObject root)
@@ -159,7 +172,10 @@ internal sealed partial class DialogTemplates
         FillScreen(root);
         d._adBannerBg = Rect(root, "AdBannerBg", Top, new Vector2(720, 10), new Vector2(0, -5));
         AddImage(d._adBannerBg.SceneObject, null).Color = Ink.WithAlpha(0.25f);
-        Button(root, "PauseBtn", Ui + "pause/dadur_btn_pause", TopRight, new Vector2(112, 112), new Vector2(-76, -76), d.OnBtnPause);
+        UIButton pause = d.PauseButton = Button(root, "PauseBtn", Ui + "pause/dadur_btn_pause", TopRight, new Vector2(112, 112), new Vector2(-76, -76), d.OnBtnPause);
+        // In play the keys and the pad steer; Escape and the pad's Start pause.
+        pause.Focusable = false;
+        pause.Shortcut = NavCommand.Pause;
     }
 
     private static void InGameMenu(SceneObject root)
@@ -175,7 +191,8 @@ internal sealed partial class DialogTemplates
         d.BgmButton = Toggle(panel, "BgmBtn", p + "dadur_music_on", "str.ui.option.music", -180, d.OnBtnBgm);
         d.SfxButton = Toggle(panel, "SfxBtn", p + "dadur_sound_on", "str.ui.option.sound", 0, d.OnBtnSfx);
         d.VibrationButton = Toggle(panel, "VibrationBtn", p + "dadur_vibration_on", "str.ui.option.vibration", 180, d.OnBtnVibration);
-        IconWithCaption(panel, "ContinueBtn", p + "dadur_btn_continue", "str.ui.continue", new Vector2(-120, -140), d.OnBtnContinue);
+        UIButton resume = DefaultButton(IconWithCaption(panel, "ContinueBtn", p + "dadur_btn_continue", "str.ui.continue", new Vector2(-120, -140), d.OnBtnContinue));
+        resume.Shortcut = NavCommand.Pause;
         IconWithCaption(panel, "HomeBtn", p + "dadur_btn_home", "str.ui.home", new Vector2(120, -140), d.OnBtnHome);
     }
 
@@ -213,7 +230,7 @@ internal sealed partial class DialogTemplates
         d.TimerImg.FillMethod = FillMethod.Radial360;
         d.RemainTime = Text(panel.SceneObject, "RemainTime", Centre, new Vector2(150, 120), new Vector2(0, 160), 88, PanelText);
         Label(panel.SceneObject, "ReviveCaption", "str.ui.revive.desc", Centre, new Vector2(520, 84), new Vector2(0, 0), 30, PanelText);
-        Button(panel.SceneObject, "ReviveBtn", Ui + "revive/dadur_btn_revive", Centre, new Vector2(150, 150), new Vector2(0, -120), d.OnBtnRevive);
+        DefaultButton(Button(panel.SceneObject, "ReviveBtn", Ui + "revive/dadur_btn_revive", Centre, new Vector2(150, 150), new Vector2(0, -120), d.OnBtnRevive));
         PlateButton(panel.SceneObject, "CancelBtn", "dadur_btn_orange", "str.ui.revive.cancel", Centre, new Vector2(320, 100), new Vector2(0, -290), d.OnBtnCancel);
     }
 
@@ -235,16 +252,16 @@ internal sealed partial class DialogTemplates
         d.MaxScore = Outlined(Text(panel.SceneObject, "MaxScore", Centre, new Vector2(260, 76), new Vector2(120, 0), 56, Yellow), 4f);
         d.NewBadge = Image(panel.SceneObject, "NewBadge", Ui + "result/dadur_result_new", Centre, new Vector2(168, 120), new Vector2(220, 290)).SceneObject;
         d.NewBadge.SetActive(false);
-        d.Characterimg = Image(panel.SceneObject, "Characterimg", null, Centre, new Vector2(154, 110), new Vector2(-190, -200));
+        // The swimmer of the run until a ranked score puts the ranking picture there.
+        d.Characterimg = Image(panel.SceneObject, "Characterimg", ChosenSwimmerIcon(), Centre, new Vector2(154, 110), new Vector2(-190, -200));
         d.Characterimg.PreserveAspect = true;
-        d.Characterimg.Color = Color.Clear;
         d.Balloon = Image(panel.SceneObject, "Balloon", Ui + "result/dadur_result_balloon", Centre, new Vector2(360, 160), new Vector2(75, -190)).SceneObject;
         // The balloon's text box lies between x 24-336 and y 16-112 of its picture (from the top), above the tail.
         d.BalloonText = Text(d.Balloon, "BalloonText", new Vector2(0, 0), new Vector2(300, 88), new Vector2(180, 96), 34, PanelText);
         d.Balloon.SetActive(false);
         d.BalloonText.SceneObject.SetActive(false);
         Button(root, "BackBtn", Ui + "result/dadur_btn_home", Centre, new Vector2(144, 144), new Vector2(-120, -470), d.OnBtnBack);
-        Button(root, "RetryBtn", Ui + "result/dadur_btn_retry", Centre, new Vector2(144, 144), new Vector2(120, -470), d.OnBtnRetry);
+        DefaultButton(Button(root, "RetryBtn", Ui + "result/dadur_btn_retry", Centre, new Vector2(144, 144), new Vector2(120, -470), d.OnBtnRetry));
         ReplayWatch.Offer(PlateButton(root, "WatchBtn", "dadur_btn_orange", "str.ui.watch", Centre, new Vector2(260, 96), new Vector2(0, -590), () => ReplayWatch.WatchLastRun()), static () => RunReplays.LastRun);
     }
 
@@ -255,7 +272,7 @@ internal sealed partial class DialogTemplates
         UIRect panel = Panel(root, "Panel", small: false, Vector2.Zero);
         Title(panel, "str.ui.review.title");
         Label(panel.SceneObject, "Body", "str.ui.review.desc", Centre, new Vector2(520, 220), new Vector2(0, 150), 34, PanelText);
-        PlateButton(panel.SceneObject, "ConfirmBtn", "dadur_btn_green", "str.ui.review.ok", Centre, new Vector2(400, 110), new Vector2(0, -30), d.OnBtnConfirm);
+        DefaultButton(PlateButton(panel.SceneObject, "ConfirmBtn", "dadur_btn_green", "str.ui.review.ok", Centre, new Vector2(400, 110), new Vector2(0, -30), d.OnBtnConfirm));
         PlateButton(panel.SceneObject, "LaterBtn", "dadur_btn_blue", "str.ui.review.later", Centre, new Vector2(400, 110), new Vector2(0, -160), d.OnBtnLater);
         PlateButton(panel.SceneObject, "CancelBtn", "dadur_btn_orange", "str.ui.review.no", Centre, new Vector2(400, 110), new Vector2(0, -290), d.OnBtnCancel);
     }
@@ -281,7 +298,7 @@ internal sealed partial class DialogTemplates
         Title(panel, "str.ui.option.title");
         Button(panel.SceneObject, "CloseBtn", Common + "dadur_btn_close", Centre, new Vector2(80, 80), new Vector2(250, 332), d.OnBtnClose);
         const string o = Ui + "option/";
-        d.BgmButton = OptionToggle(panel, "BgmBtn", o + "dadur_option_music_on", "str.ui.option.music", -180, d.OnBtnBgm);
+        d.BgmButton = DefaultButton(OptionToggle(panel, "BgmBtn", o + "dadur_option_music_on", "str.ui.option.music", -180, d.OnBtnBgm));
         d.SfxButton = OptionToggle(panel, "SfxBtn", o + "dadur_option_sound_on", "str.ui.option.sound", 0, d.OnBtnSfx);
         d.VibrationButton = OptionToggle(panel, "VibrationBtn", o + "dadur_option_vibration_on", "str.ui.option.vibration", 180, d.OnBtnVibrate);
         d.PushButton = Plate(panel, "PushBtn", "dadur_btn_blue", "str_ui_push_off", -PlateX, 30, d.OnBtnPush);
@@ -311,11 +328,17 @@ internal sealed partial class DialogTemplates
     private static void Credits(SceneObject root)
     {
         root.AddComponent<CreditDialog>();
+        TextPage(root, "str.ui.credit.title", "str.ui.credit.text", 30, TextAnchor.MiddleCenter);
+    }
+
+    /// <summary>A page of text shipped with the game (on a dialog's root): its title, the text, a close button.</summary>
+    private static void TextPage(SceneObject root, string title, string body, float fontSize = 25, TextAnchor alignment = TextAnchor.UpperLeft)
+    {
         FillScreen(root);
         UIRect panel = Panel(root, "Panel", small: false, Vector2.Zero);
-        Title(panel, "str.ui.credit.title");
-        Label(panel.SceneObject, "Body", "str.ui.credit.text", Centre, new Vector2(520, 560), new Vector2(0, -40), 30, PanelText, bold: false);
-        UIButton close = Button(panel.SceneObject, "CloseBtn", Common + "dadur_btn_close", Centre, new Vector2(80, 80), new Vector2(250, 332), () => { });
+        Title(panel, title);
+        Label(panel.SceneObject, "Body", body, Centre, new Vector2(540, 600), new Vector2(0, -40), fontSize, PanelText, bold: false, alignment);
+        UIButton close = DefaultButton(Button(panel.SceneObject, "CloseBtn", Common + "dadur_btn_close", Centre, new Vector2(80, 80), new Vector2(250, 332), () => { }));
         close.SceneObject.AddComponent<OnBtnClose>();
     }
 
@@ -336,7 +359,7 @@ internal sealed partial class DialogTemplates
         FillScreen(root);
         UIRect panel = Panel(root, "Panel", small: true, Vector2.Zero);
         d.MainText = Text(panel.SceneObject, "MainText", Centre, new Vector2(520, 220), new Vector2(0, 50), 36, PanelText);
-        d.YesButton = PlateButton(panel.SceneObject, "YesBtn", "dadur_btn_green", "str.ui.yes", Centre, new Vector2(240, 100), new Vector2(-140, -130), d.OnClickConfirm);
+        d.YesButton = DefaultButton(PlateButton(panel.SceneObject, "YesBtn", "dadur_btn_green", "str.ui.yes", Centre, new Vector2(240, 100), new Vector2(-140, -130), d.OnClickConfirm));
         d.NoButton = PlateButton(panel.SceneObject, "NoBtn", "dadur_btn_orange", "str.ui.no", Centre, new Vector2(240, 100), new Vector2(140, -130), d.OnClickCancel);
     }
 }

@@ -108,6 +108,13 @@ internal static class DialogUi
         return button;
     }
 
+    /// <summary>Marks the button that the keys and the pad focus first when its dialog comes up.</summary>
+    public static UIButton DefaultButton(UIButton button)
+    {
+        button.IsDefault = true;
+        return button;
+    }
+
     /// <summary>A wide plate button with a label from a UI string key.</summary>
     public static UIButton PlateButton(SceneObject parent, string name, string plate, string key, Vector2 anchor, Vector2 size, Vector2 position, Action onClick)
     {

@@ -166,7 +166,8 @@ public sealed partial class GameReadyDialog : UIDialog
     /// <summary>A tap on the lock over the hard-mode button says how to open it.</summary>
     public void OnBtnDark() => Notice("str.hard.open");
 
-    private static void Notice(string key) => ConfirmDialog.ShowNotice(key);
+    /// <summary>A notice with only OK, closed when confirmed.</summary>
+    internal static void Notice(string key) => ConfirmDialog.ShowNotice(key);
 
     public void OnBtnOption()
     {

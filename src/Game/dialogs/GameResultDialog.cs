@@ -31,6 +31,7 @@ public sealed class GameResultDialog : UIDialog
     protected override void Start()
     {
         GameSound.Music("bgm_gameover");
+        UIDialogManager.instance.Find<PauseDialog>()?.HidePauseButton();
         base.Start();
         AnalyticsManager.instance.ProceedFunnelEvent(FunnelEvent.FUNNEL_Result, 0);
     }
@@ -73,7 +74,10 @@ public sealed class GameResultDialog : UIDialog
             ShowBest(best.Value);
             Setting? open = SettingData.Get("open_hardmode_score");
             if (UserDataManager.instance[UserDataType.CanPlayHardMode] < 1 && open is not null && open.value <= score)
+            {
                 UserDataManager.instance[UserDataType.CanPlayHardMode] = 1;
+                AnnounceHardMode();
+            }
             analytics.PushScore(score);
             analytics.PushAvgScore((int)total.Value);
         }
@@ -81,6 +85,11 @@ public sealed class GameResultDialog : UIDialog
         // terminal from here on keeps the new best; on a worker thread, as a commit waits for the disk.
         PreferenceStore.Of(Engine).FlushInBackground();
     }
+
+    public const string HardOpenedKey = "str.hard.opened";
+
+    /// <summary>Tells the player that this run opened hard mode; the notice closes on OK.</summary>
+    private static void AnnounceHardMode() => GameReadyDialog.Notice(HardOpenedKey);
 
     private void NewBest(EncReactiveData<double> best, UserDataType count, int score)
     {
@@ -200,8 +209,9 @@ public sealed class AppReviewDialog : UIDialog
     public void OnBtnConfirm()
     {
         UserDataType.IsConfirmReiviewDialog.Get().Value = 1;
-        Engine.Device.OpenUrl(GameSettings.Current.StorePage(Engine.Device.Platform));
+        // Closed first, so a notice about an address that did not open is not closed with it.
         CloseDialog();
+        AddressNotice.Open(Engine, GameSettings.Current.StorePage(Engine.Device.Platform));
     }
 
     public void OnBtnCancel()

@@ -42,16 +42,33 @@ public sealed class TutoDialog : UIDialog
 
     public SceneObject? _skipBtn;
 
+    /// <summary>The pages; on the last one a start button takes the place of the next arrow and of skip.</summary>
+    public UIPageScroller? _pages;
+    public SceneObject? _startBtn;
+
+    private bool _skipDue;
+    private bool _onLastPage;
+
     protected override void Start()
     {
         base.Start();
         StartCoroutine(ShowSkip());
+        _pages?.CurrentPage.Subscribe(this, static (page, d) => d.ShowPageButtons(page)).AddTo(this);
     }
 
     private IEnumerator ShowSkip()
     {
         yield return new WaitForSeconds(SkipDelay);
-        _skipBtn?.SetActive(true);
+        _skipDue = true;
+        _skipBtn?.SetActive(!_onLastPage);
+    }
+
+    private void ShowPageButtons(int page)
+    {
+        _onLastPage = _pages is not null && page >= _pages.PageCount - 1;
+        _startBtn?.SetActive(_onLastPage);
+        _pages?.NextButton?.SceneObject.SetActive(!_onLastPage);
+        _skipBtn?.SetActive(_skipDue && !_onLastPage);
     }
 
     public void OnbtnSkip() => CloseDialog();
@@ -67,6 +84,11 @@ public sealed class TutoDialog : UIDialog
 public sealed class PauseDialog : UIDialog
 {
     public UIRect? _adBannerBg;
+
+    /// <summary>The pause button, hidden while the result screen is up (there is no run left to pause).</summary>
+    public UIButton? PauseButton;
+
+    public void HidePauseButton() => PauseButton?.SceneObject.SetActive(false);
 
     protected override void Start()
     {
@@ -109,6 +131,12 @@ public sealed class IngameOptionDialog : UIDialog
         // Pausing stops a count-down under way; continuing counts afresh, so two never overlap.
         UIDialogManager.instance.Find<CountDialog>()?.Cancel();
         Time.TimeScale = 0;
+        ShowToggles();
+    }
+
+    /// <summary>The toggles as the stored settings are (also after the mute key).</summary>
+    public void ShowToggles()
+    {
         Toggles.Show(BgmButton, UserDataType.BgmSoundVolume, Pause + "dadur_music_on", Pause + "dadur_music_off");
         Toggles.Show(SfxButton, UserDataType.EffectSoundVolume, Pause + "dadur_sound_on", Pause + "dadur_sound_off");
         Toggles.Show(VibrationButton, UserDataType.IsVibrateion, Pause + "dadur_vibration_on", Pause + "dadur_vibration_off");

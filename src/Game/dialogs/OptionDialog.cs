@@ -23,14 +23,20 @@ public sealed partial class OptionDialog : UIDialog
     protected override void Start()
     {
         base.Start();
-        Toggles.Show(BgmButton, UserDataType.BgmSoundVolume, Option + "dadur_option_music_on", Option + "dadur_option_music_off");
-        Toggles.Show(SfxButton, UserDataType.EffectSoundVolume, Option + "dadur_option_sound_on", Option + "dadur_option_sound_off");
-        Toggles.Show(VibrationButton, UserDataType.IsVibrateion, Option + "dadur_option_vibration_on", Option + "dadur_option_vibration_off");
+        ShowToggles();
         RestoreBtn?.SceneObject.SetActive(false);
         privacyButton?.SceneObject.SetActive(true);
         // The two labels start out telling the stored settings, as they do after a toggle.
         SetLabel(PushButton, PushKey(UserSettingData.LocalPushSwitch.Get<bool>()));
         SetLabel(LanguageButton, LanguageKey());
+    }
+
+    /// <summary>The toggles as the stored settings are (also after the mute key).</summary>
+    public void ShowToggles()
+    {
+        Toggles.Show(BgmButton, UserDataType.BgmSoundVolume, Option + "dadur_option_music_on", Option + "dadur_option_music_off");
+        Toggles.Show(SfxButton, UserDataType.EffectSoundVolume, Option + "dadur_option_sound_on", Option + "dadur_option_sound_off");
+        Toggles.Show(VibrationButton, UserDataType.IsVibrateion, Option + "dadur_option_vibration_on", Option + "dadur_option_vibration_off");
     }
 
     private static string PushKey(bool on) => on ? "str_ui_push_on" : "str_ui_push_off";
@@ -90,28 +96,29 @@ public sealed partial class OptionDialog : UIDialog
     public void OnBtnMail()
     {
         GameSound.Play("effect_button");
-        Engine.Device.OpenUrl("mailto:" + GameSettings.Current.SupportMail + "?subject=");
+        AddressNotice.Open(Engine, "mailto:" + GameSettings.Current.SupportMail + "?subject=");
     }
 
     public void OnBtnTos()
     {
         GameSound.Play("effect_button");
         GameSettings s = GameSettings.Current;
-        Open(IsKoreanDevice ? s.TermsUrlKorean : s.TermsUrl);
+        Open(IsKoreanDevice ? s.TermsUrlKorean : s.TermsUrl, TextPageDialog.TermsTemplate);
     }
 
     public void OnBtnPrivacy()
     {
         GameSettings s = GameSettings.Current;
-        Open(IsKoreanDevice ? s.PrivacyUrlKorean : s.PrivacyUrl);
+        Open(IsKoreanDevice ? s.PrivacyUrlKorean : s.PrivacyUrl, TextPageDialog.PrivacyTemplate);
     }
 
     private bool IsKoreanDevice => Engine.Device.SystemLanguage.StartsWith("ko", StringComparison.OrdinalIgnoreCase);
 
-    private void Open(string url)
+    /// <summary>The address the settings give; without one, the page that ships with the game.</summary>
+    private void Open(string url, string page)
     {
-        if (string.IsNullOrEmpty(url)) return;
-        if (!Engine.Device.OpenUrl(url)) Log.Warning("####> address refused : " + url);
+        if (string.IsNullOrEmpty(url)) UIDialogManager.instance.CreateDialog<TextPageDialog>(page);
+        else AddressNotice.Open(Engine, url);
     }
 
     public void OnBtnCredit()

@@ -35,13 +35,16 @@ public sealed class GameSettings
     public string StoreUrlIos { get; init; } = "https://example.org/dadur/store/ios";
     public string SupportMail { get; init; } = "support@example.org";
 
-    /// <summary>Terms of service for players of other languages, and for players whose device is set to Korean.</summary>
-    public string TermsUrl { get; init; } = "https://example.org/dadur/terms";
-    public string TermsUrlKorean { get; init; } = "https://example.org/dadur/ko/terms";
+    /// <summary>
+    /// Terms of service for players of other languages, and for players whose device is set to
+    /// Korean; empty: the terms page that ships with the game.
+    /// </summary>
+    public string TermsUrl { get; init; } = string.Empty;
+    public string TermsUrlKorean { get; init; } = string.Empty;
 
-    /// <summary>Privacy policy for players of other languages, and for players whose device is set to Korean.</summary>
-    public string PrivacyUrl { get; init; } = "https://example.org/dadur/privacy";
-    public string PrivacyUrlKorean { get; init; } = "https://example.org/dadur/ko/privacy";
+    /// <summary>Privacy policy for players of other languages and for Korean devices; empty: the page that ships with the game.</summary>
+    public string PrivacyUrl { get; init; } = string.Empty;
+    public string PrivacyUrlKorean { get; init; } = string.Empty;
 
     /// <summary>The store page of the platform the game runs on.</summary>
     public string StorePage(PlatformKind platform) => platform switch

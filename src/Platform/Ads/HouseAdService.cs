@@ -24,6 +24,44 @@ public sealed class HouseAdOptions
 
     /// <summary>The font of the ad's texts (a resource path of the game).</summary>
     public string Font { get; init; } = "Font/210_R";
+
+    /// <summary>The small tag that says it is an ad.</summary>
+    public string Tag { get; init; } = "AD";
+
+    /// <summary>
+    /// Turns each text above into the one shown, when the ad shows (the game passes its UI
+    /// string keys and looks them up in the chosen language); the texts as they are when none.
+    /// </summary>
+    public Func<string, string>? Translate { get; init; }
+
+    /// <summary>The game's pictures for the card, each optional (a plain rectangle of the default colour without one).</summary>
+    public HouseAdArt Art { get; init; } = new();
+}
+
+/// <summary>Resource paths of the pictures a house ad is drawn with, so that it looks like the game that shows it.</summary>
+public sealed class HouseAdArt
+{
+    /// <summary>The card (a panel with a header band at its top).</summary>
+    public string? Card { get; init; }
+
+    /// <summary>The veil over the game behind the card.</summary>
+    public string? Backdrop { get; init; }
+
+    /// <summary>The game's logo; a function so that it follows the chosen language.</summary>
+    public Func<string>? Logo { get; init; }
+
+    /// <summary>A character of the game shown on the card.</summary>
+    public string? Hero { get; init; }
+
+    /// <summary>The close control.</summary>
+    public string? Close { get; init; }
+
+    /// <summary>The plate behind the count-down.</summary>
+    public string? Plate { get; init; }
+
+    /// <summary>Colours: the card's texts, the tag, the progress bar's track and fill (the game's palette).</summary>
+    public Color? Ink { get; init; }
+    public Color? Accent { get; init; }
 }
 
 /// <summary>

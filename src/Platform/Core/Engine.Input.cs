@@ -4,6 +4,10 @@ public sealed partial class Engine
 {
     private DrawList? _drawing;
     private PointerDispatcher? _pointers;
+    private UIFocus? _focus;
+
+    /// <summary>The button that keys and the pad act on.</summary>
+    public UIFocus Focus => _focus ??= new UIFocus(this);
 
     /// <summary>What the host draws after each frame.</summary>
     public DrawList Drawing => _drawing ??= new DrawList();
@@ -16,9 +20,23 @@ public sealed partial class Engine
         List<PointerEvent> events = Input.BeginFrame();
         for (int i = 0; i < events.Count; i++)
         {
+            if (events[i].Phase == PointerPhase.Down) Focus.PointerUsed();
             try { Pointers.Dispatch(events[i]); }
             catch (Exception e) { Log.Exception(e, "pointer input"); CountException(); }
         }
+        if (Input.HoverChanged)
+        {
+            if (Input.HoverPosition is not null) Focus.PointerUsed();
+            Pointers.Hover(Input.HoverPosition);
+        }
+        List<NavCommand> commands = Input.FrameCommands();
+        for (int i = 0; i < commands.Count; i++)
+        {
+            try { Focus.Dispatch(commands[i]); }
+            catch (Exception e) { Log.Exception(e, "focus input"); CountException(); }
+        }
+        try { Focus.Frame(); }
+        catch (Exception e) { Log.Exception(e, "focus"); CountException(); }
     }
 }
 

@@ -19,6 +19,7 @@ public sealed class PointerDispatcher
     private IDragHandler? _dragging;
     private Vector2 _downPosition;
     private bool _dragStarted;
+    private UIButton? _hovered;
 
     internal PointerDispatcher(Engine engine) => _engine = engine;
 
@@ -63,6 +64,7 @@ public sealed class PointerDispatcher
         if (LastHit is null) return;
         _pressed = FindAbove<IPointerHandler>(LastHit.SceneObject, out _pressedTarget);
         _dragging = FindAbove<IDragHandler>(LastHit.SceneObject, out _);
+        if (_pressed is UIButton { Interactable: true } button) button.IsPressed = true;
         _pressed?.OnPointerDown(screen);
     }
 
@@ -73,6 +75,7 @@ public sealed class PointerDispatcher
         {
             if (Vector2.Distance(screen, _downPosition) < DragThreshold) return;
             _dragStarted = true;
+            if (_pressed is UIButton button) button.IsPressed = false;
             _dragging.OnBeginDrag(_downPosition);
         }
         _dragging.OnDrag(screen);
@@ -80,6 +83,7 @@ public sealed class PointerDispatcher
 
     private void Up(Vector2 screen)
     {
+        if (_pressed is UIButton button) button.IsPressed = false;
         if (_dragStarted && _dragging is not null)
         {
             _dragging.OnEndDrag(screen);
@@ -96,6 +100,18 @@ public sealed class PointerDispatcher
         _dragStarted = false;
     }
 
+    /// <summary>The mouse rests at a point (none: it left): the button under it is hovered.</summary>
+    internal void Hover(Vector2? screen)
+    {
+        UIButton? now = null;
+        if (screen is Vector2 at && HitTest(at) is UIGraphic hit)
+            now = FindAbove<IPointerHandler>(hit.SceneObject, out _) as UIButton;
+        if (ReferenceEquals(now, _hovered)) return;
+        if (_hovered is not null) _hovered.IsHovered = false;
+        _hovered = now;
+        if (now is not null) now.IsHovered = true;
+    }
+
     private static bool Contains(SceneObject obj, Vector2 screen)
     {
         UIRect? rect = obj.GetComponent<UIRect>();
@@ -104,7 +120,7 @@ public sealed class PointerDispatcher
         return new UIDrawItem(null!, local, toScreen, default).Contains(screen);
     }
 
-    private static T? FindAbove<T>(SceneObject start, out Behaviour? owner) where T : class
+    internal static T? FindAbove<T>(SceneObject start, out Behaviour? owner) where T : class
     {
         for (Transform? t = start.Transform; t is not null; t = t.Parent)
         {

@@ -71,6 +71,23 @@ public sealed class UIButton : Behaviour, IPointerHandler
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether keys and the pad can focus it (false for controls that only a finger or the mouse uses).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>The button that takes the focus when its dialog comes up.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>A command that presses this button wherever the focus is (the pad's Start for pause).</summary>
+    public NavCommand? Shortcut { get; set; }
+
+    /// <summary>A pointer went down on it and has not been released.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>The mouse rests over it.</summary>
+    public bool IsHovered { get; internal set; }
+
+    protected internal override void Awake() => Engine.Focus.Register(this);
+
     public Observable<Unit> OnClick => _clicked;
     public Observable<Vector2> OnPointerDownAsObservable => _pointerDown;
 
@@ -94,6 +111,7 @@ public sealed class UIButton : Behaviour, IPointerHandler
 
     protected internal override void OnDestroy()
     {
+        Engine.Focus.Unregister(this);
         _clicked.Dispose();
         _pointerDown.Dispose();
     }

@@ -34,7 +34,7 @@ public sealed class UIPageScroller : Behaviour, IDragHandler
     /// <summary>The page shown (or being snapped to); published when a move settles on a new page.</summary>
     public ReadOnlyReactiveProperty<int> CurrentPage => _page;
 
-    public int PageCount => _content?.Transform.ChildCount ?? 0;
+    public int PageCount => Transform.ChildCount > 0 ? Transform.GetChild(0).ChildCount : 0;
 
     public bool IsMoving => _dragging || _animateTime >= 0;
 
@@ -168,9 +168,26 @@ public sealed class UIPageScroller : Behaviour, IDragHandler
         if (_content is null) return;
         for (int i = 0; i < _content.Transform.ChildCount; i++)
             _content.Transform.GetChild(i).SceneObject.SetActive(i == page);
-        if (PreviousButton is not null) PreviousButton.Interactable = page > 0;
-        if (NextButton is not null) NextButton.Interactable = page < PageCount - 1;
+        SetArrow(PreviousButton, page > 0);
+        SetArrow(NextButton, page < PageCount - 1);
     }
 
-    protected internal override void OnDestroy() => _page.Dispose();
+    protected internal override void Awake() => Engine.Focus.Register(this);
+
+    protected internal override void OnDestroy()
+    {
+        Engine.Focus.Unregister(this);
+        _page.Dispose();
+    }
+
+    /// <summary>How opaque an arrow is drawn when there is no page that way.</summary>
+    public const float DimmedArrowAlpha = 0.35f;
+
+    /// <summary>An arrow that cannot move is not interactable and drawn faded.</summary>
+    private static void SetArrow(UIButton? arrow, bool canMove)
+    {
+        if (arrow is null) return;
+        arrow.Interactable = canMove;
+        if (arrow.GetComponent<UIImage>() is UIImage image) image.Color = image.Color.WithAlpha(canMove ? 1f : DimmedArrowAlpha);
+    }
 }

@@ -38,10 +38,16 @@ public sealed class UIRoot : Behaviour
         Matrix3x2 toScreen = Matrix3x2.CreateScale(Scale);
         var noClip = new UIClip(false, default);
         for (int i = 0; i < Transform.ChildCount; i++)
-            Collect(Transform.GetChild(i).SceneObject, rootRect, toScreen, noClip, items);
+            Collect(Transform.GetChild(i).SceneObject, rootRect, toScreen, noClip, 1f, items);
     }
 
-    private static void Collect(SceneObject obj, UIRectangle parentRect, Matrix3x2 parentToScreen, UIClip clip, List<UIDrawItem> items)
+    /// <summary>How a pressed button looks: a little smaller and darker, as under a finger.</summary>
+    public const float PressedScale = 0.94f, PressedShade = 0.8f;
+
+    /// <summary>How a hovered button looks: a little brighter.</summary>
+    public const float HoverShade = 1.15f;
+
+    private static void Collect(SceneObject obj, UIRectangle parentRect, Matrix3x2 parentToScreen, UIClip clip, float shade, List<UIDrawItem> items)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         UIRect? rect = obj.GetComponent<UIRect>();
@@ -56,6 +62,16 @@ public sealed class UIRoot : Behaviour
         {
             local = rect.LocalRectangle(parentRect.Width, parentRect.Height);
             toScreen = rect.MatrixInParent(parentRect) * parentToScreen;
+            if (obj.GetComponent<UIButton>() is { Interactable: true, Enabled: true } button)
+            {
+                if (button.IsPressed)
+                {
+                    Vector2 middle = new(local.X + local.Width / 2, local.Y + local.Height / 2);
+                    toScreen = Matrix3x2.CreateScale(PressedScale, middle) * toScreen;
+                    shade *= PressedShade;
+                }
+                else if (button.IsHovered) shade *= HoverShade;
+            }
         }
 
         IReadOnlyList<Behaviour> behaviours = obj.Behaviours;
@@ -63,12 +79,12 @@ public sealed class UIRoot : Behaviour
         for (int i = 0; i < behaviours.Count; i++)
         {
             Behaviour b = behaviours[i];
-            if (b is UIGraphic g && g.Enabled) items.Add(new UIDrawItem(g, local, toScreen, clip));
+            if (b is UIGraphic g && g.Enabled) items.Add(new UIDrawItem(g, local, toScreen, clip, shade));
             else if (b is UIMask m && m.Enabled) masks = true;
         }
         if (masks) clip = clip.Intersect(ScreenBounds(local, toScreen));
         for (int i = 0; i < obj.Transform.ChildCount; i++)
-            Collect(obj.Transform.GetChild(i).SceneObject, local, toScreen, clip, items);
+            Collect(obj.Transform.GetChild(i).SceneObject, local, toScreen, clip, shade, items);
     }
 
     internal static UIRectangle ScreenBounds(UIRectangle local, Matrix3x2 toScreen)
@@ -106,8 +122,18 @@ public readonly record struct UIClip(bool Active, UIRectangle Rect)
 }
 
 /// <summary>One graphic to draw: its rectangle in its own space and the matrix from there to screen pixels.</summary>
-public readonly record struct UIDrawItem(UIGraphic Graphic, UIRectangle Rect, Matrix3x2 ToScreen, UIClip Clip)
+/// <remarks><see cref="Shade"/> is the feedback of a button above it: below 1 darker (pressed), above 1 brighter (hovered).</remarks>
+public readonly record struct UIDrawItem(UIGraphic Graphic, UIRectangle Rect, Matrix3x2 ToScreen, UIClip Clip, float Shade = 1f)
 {
+    /// <summary>A colour darkened by the item's shade (a pressed button); other colours as they are.</summary>
+    public Color Tint(Color c) => Shade >= 1f ? c : new Color(c.R * Shade, c.G * Shade, c.B * Shade, c.A);
+
+    /// <summary>
+    /// How much of the picture a host adds on top of it again (a hovered button): 0 for none. A
+    /// colour cannot brighten a white-tinted picture, an added copy can.
+    /// </summary>
+    public float Glow => Shade > 1f ? Shade - 1f : 0f;
+
     /// <summary>True when the screen point lies inside the graphic's rectangle and its clip.</summary>
     public bool Contains(Vector2 screen)
     {

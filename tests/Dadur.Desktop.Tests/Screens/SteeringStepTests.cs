@@ -33,3 +33,31 @@ public sealed class SteeringStepTests
         Assert.Contains(reason, e.Message);
     }
 }
+
+/// <summary>The script's key and pad steps, which go through the host's input mapping.</summary>
+public sealed class KeyAndPadStepTests
+{
+    [Fact]
+    public void KeyAndPadStepsReadTheirNames()
+    {
+        AutomationScript s = AutomationScript.Parse("""{"steps": [{"key": "Enter"}, {"key": "leftAlt+Enter"}, {"pad": "Start"}, {"pad": "leftShoulder"}]}""");
+        Assert.Equal(["Enter", "leftAlt+Enter"], s.Steps.Take(2).Select(x => x.Key));
+        Assert.Equal([Microsoft.Xna.Framework.Input.Keys.LeftAlt, Microsoft.Xna.Framework.Input.Keys.Enter], AutomationStep.ParseKeys(s.Steps[1].Key!));
+        Assert.Equal(["Start", "leftShoulder"], s.Steps.Skip(2).Select(x => x.Pad));
+    }
+
+    [Theory]
+    [InlineData("""{"steps": [{"key": "Enterr"}]}""", "key takes a key name")]
+    [InlineData("""{"steps": [{"key": "13"}]}""", "key takes a key name")]
+    [InlineData("""{"steps": [{"key": "None"}]}""", "key takes a key name")]
+    [InlineData("""{"steps": [{"key": "LeftAlt+"}]}""", "key takes a key name")]
+    [InlineData("""{"steps": [{"keyDown": "LeftAlt+Enter"}]}""", "keyDown and keyUp take one key")]
+    [InlineData("""{"steps": [{"pad": "X"}]}""", "pad takes one button")]
+    [InlineData("""{"steps": [{"pad": "A, B"}]}""", "pad takes one button")]
+    [InlineData("""{"steps": [{"key": "Enter", "pad": "A"}]}""", "exactly one")]
+    public void BadKeysAndButtonsAreRefusedWithTheReason(string json, string reason)
+    {
+        FormatException e = Assert.Throws<FormatException>(() => AutomationScript.Parse(json));
+        Assert.Contains(reason, e.Message);
+    }
+}

@@ -165,6 +165,36 @@ public class InGameDialogTests : IDisposable
     }
 
     [Fact]
+    public void The_tutorials_last_page_ends_with_a_start_button_instead_of_the_next_arrow_and_skip()
+    {
+        UserDataType.IsTutoSkip.Get().Value = 0;
+        TutoDialog tuto = _game.Open<TutoDialog>();
+        _game.Host.StepSeconds(4.05);
+        SceneObject next = tuto._pages!.NextButton!.SceneObject;
+        Assert.True(next.ActiveSelf && tuto._skipBtn!.ActiveSelf);
+        Assert.False(tuto._startBtn!.ActiveSelf);
+
+        // The keys page through it: Enter presses the next arrow, then the start button.
+        for (int page = 1; page < tuto._pages.PageCount; page++)
+        {
+            _game.Engine.Input.QueueCommand(NavCommand.SubmitDown);
+            _game.Engine.Input.QueueCommand(NavCommand.SubmitUp);
+            _game.Host.StepSeconds(0.4);
+            Assert.Equal(page, tuto._pages.CurrentPage.CurrentValue);
+        }
+        Assert.False(next.ActiveSelf);
+        Assert.False(tuto._skipBtn.ActiveSelf);
+        Assert.True(tuto._startBtn.ActiveSelf);
+        _game.Host.StepSeconds(UIFocus.RescanFrames / 60.0 + 0.05);
+        _game.Engine.Input.QueueCommand(NavCommand.SubmitDown);
+        _game.Engine.Input.QueueCommand(NavCommand.SubmitUp);
+        _game.Step();
+        Assert.True(tuto.IsDestroyed);
+        Assert.Equal(1, UserDataType.IsTutoSkip.Get().Value);
+        Assert.Equal(DialogState.OnClosed, tuto.DialogState.Value);
+    }
+
+    [Fact]
     public void Toggling_music_twice_in_the_menu_returns_the_slot_and_the_picture()
     {
         UserDataType.BgmSoundVolume.Get().Value = 1;

@@ -193,15 +193,72 @@ public class OptionsAndConfirmTests : IDisposable
 
     [Theory]
     [InlineData("ko", "MailBtn", "mailto:support@example.org?subject=")]
-    [InlineData("ko", "TosBtn", "https://example.org/dadur/ko/terms")]
-    [InlineData("en", "TosBtn", "https://example.org/dadur/terms")]
-    [InlineData("en", "PrivacyBtn", "https://example.org/dadur/privacy")]
-    public void The_address_buttons_open_the_page_for_the_device_language(string language, string button, string url)
+    [InlineData("ko", "TosBtn", "https://terms.test/ko")]
+    [InlineData("en", "TosBtn", "https://terms.test/en")]
+    [InlineData("en", "PrivacyBtn", "https://privacy.test/en")]
+    public void The_address_buttons_open_the_configured_page_for_the_device_language(string language, string button, string url)
+    {
+        GameSettings before = GameSettings.Current;
+        GameSettings.Current = new GameSettings
+        {
+            SupportMail = before.SupportMail,
+            TermsUrl = "https://terms.test/en", TermsUrlKorean = "https://terms.test/ko",
+            PrivacyUrl = "https://privacy.test/en", PrivacyUrlKorean = "https://privacy.test/ko",
+        };
+        try
+        {
+            using var game = new DialogHost(language);
+            game.Open<OptionDialog>();
+            game.Step();
+            game.Press(button);
+            Assert.Equal([url], game.Host.Device.OpenedUrls);
+            Assert.Null(game.Manager.Find<ConfirmDialog>());
+        }
+        finally { GameSettings.Current = before; }
+    }
+
+    [Theory]
+    [InlineData("en", "TosBtn", "Terms of Service", "free to play")]
+    [InlineData("en", "PrivacyBtn", "Privacy Policy", "player server")]
+    [InlineData("ko", "TosBtn", "이용약관", "무료 게임")]
+    [InlineData("ko", "PrivacyBtn", "개인정보 처리방침", "플레이어 서버")]
+    public void Without_an_address_the_pages_that_ship_with_the_game_open_in_the_players_language(string language, string button, string title, string part)
     {
         using var game = new DialogHost(language);
+        UserDataType.Language.Get().Value = language == "ko" ? 0 : 1;
         game.Open<OptionDialog>();
         game.Step();
         game.Press(button);
-        Assert.Equal([url], game.Host.Device.OpenedUrls);
+        Assert.Empty(game.Host.Device.OpenedUrls);
+        TextPageDialog page = Assert.IsType<TextPageDialog>(game.Manager.GetTopDialog());
+        game.Step();
+        Assert.Equal(title, page.SceneObject.Transform.Find("Panel")!.Find("Title")!.SceneObject.GetComponent<UIText>()!.Text);
+        Assert.Contains(part, page.SceneObject.Transform.Find("Panel")!.Find("Body")!.SceneObject.GetComponent<UIText>()!.Text);
+        page.SceneObject.GetComponentsInChildren<UIButton>().Single(b => b.Name == "CloseBtn").Press();
+        game.Step();
+        Assert.True(page.IsDestroyed);
+        Assert.IsType<OptionDialog>(game.Manager.GetTopDialog());
+    }
+
+    [Theory]
+    [InlineData("TosBtn", "ftp://terms.test/")]
+    [InlineData("PrivacyBtn", "javascript:alert(1)")]
+    public void An_address_that_does_not_open_shows_a_notice_with_the_address(string button, string shown)
+    {
+        GameSettings before = GameSettings.Current;
+        GameSettings.Current = new GameSettings { TermsUrl = "ftp://terms.test/", PrivacyUrl = "javascript:alert(1)" };
+        try
+        {
+            using var game = new DialogHost("en");
+            game.Open<OptionDialog>();
+            game.Step();
+            game.Press(button);
+            ConfirmDialog notice = Assert.IsType<ConfirmDialog>(game.Manager.GetTopDialog());
+            Assert.Contains(shown, notice.MainText!.Text);
+            Assert.StartsWith("This address did not open.", notice.MainText.Text);
+            game.Press("YesBtn");
+            Assert.IsType<OptionDialog>(game.Manager.GetTopDialog());
+        }
+        finally { GameSettings.Current = before; }
     }
 }

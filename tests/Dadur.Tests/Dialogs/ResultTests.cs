@@ -95,6 +95,40 @@ public class ResultTests : IDisposable
         int threshold = (int)global::Tk.SettingData.Get("open_hardmode_score")!.value;
         Result(threshold + aboveThreshold);
         Assert.Equal(opened, UserDataManager.instance[UserDataType.CanPlayHardMode]);
+        // The run that opens it says so, once; OK closes the notice and leaves the result screen.
+        ConfirmDialog? notice = _game.Manager.Find<ConfirmDialog>();
+        Assert.Equal(opened == 1, notice?.MainText?.Text == StringSetter.LoadTextFromKey(GameResultDialog.HardOpenedKey));
+        if (notice is null) return;
+        _game.Press("YesBtn");
+        Assert.Null(_game.Manager.Find<ConfirmDialog>());
+        Assert.IsType<GameResultDialog>(_game.Manager.GetTopDialog());
+        _game.Manager.CloseDialog(_game.Manager.GetTopDialog()!);
+        _game.Step();
+        Result(threshold + aboveThreshold + 5);
+        Assert.Null(_game.Manager.Find<ConfirmDialog>());
+    }
+
+    [Fact]
+    public void The_pause_button_goes_when_the_result_screen_comes()
+    {
+        PauseDialog bar = _game.Open<PauseDialog>();
+        _game.Step();
+        Assert.True(bar.PauseButton!.SceneObject.ActiveInHierarchy);
+        Result(4);
+        Assert.False(bar.PauseButton.SceneObject.ActiveInHierarchy);
+        Assert.False(_game.Host.Press("PauseBtn"));
+    }
+
+    [Theory]
+    [InlineData(0, 2, "octopus_icon")]   // no grade: the run's swimmer fills the corner
+    [InlineData(0, 0, "fish_icon")]
+    [InlineData(60, 2, "dadur_result_best")] // a ranked run: the ranking picture
+    public void The_corner_picture_is_the_chosen_swimmer_until_a_ranked_score_replaces_it(int score, int selected, string picture)
+    {
+        UserDataType.SelectedCharacter.Get().Value = selected;
+        GameResultDialog result = Result(score);
+        Assert.EndsWith(picture, result.Characterimg!.Sprite!.Path);
+        Assert.Equal(1f, result.Characterimg.Color.A);
     }
 
     [Fact]
