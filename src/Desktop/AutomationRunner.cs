@@ -44,6 +44,13 @@ public sealed class AutomationRunner
     private long _steadyFrames;
     private long _steadyBytes;
 
+    // Main-thread time of every measured frame, and the view screens drawn per frame of play.
+    private readonly float[] _frameMs;
+    private int _timedFrames;
+    private double _screens;
+    private double _playScreens;
+    private long _playScreenFrames;
+
     /// <summary>Frames of a steer step left out of the steady allocation: the run's first obstacles, glyphs, textures and sounds.</summary>
     public const int SteadyAfterFrames = 600;
 
@@ -54,6 +61,7 @@ public sealed class AutomationRunner
     public AutomationRunner(AutomationScript script, string outputFolder)
     {
         _script = script;
+        _frameMs = new float[Math.Clamp(script.MaxFrames, 1, 1 << 20)];
         OutputFolder = outputFolder;
         if (script.Language is string language)
         {
@@ -261,11 +269,19 @@ public sealed class AutomationRunner
     }
 
     /// <summary>
-    /// Called by the host after each drawn frame without a screenshot with what the main thread
-    /// allocated for it (update and draw); counted when the frame belongs to steady play.
+    /// Called by the host after each drawn frame without a screenshot (after its warm-up) with what
+    /// the main thread allocated for it (update and draw; counted when the frame belongs to steady
+    /// play), the main thread's time for it, and the view screens its quads covered.
     /// </summary>
-    public void FrameMeasured(long bytes)
+    public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0)
     {
+        if (_timedFrames < _frameMs.Length) _frameMs[_timedFrames++] = (float)mainThreadMs;
+        _screens += screensDrawn;
+        if (_steering)
+        {
+            _playScreens += screensDrawn;
+            _playScreenFrames++;
+        }
         if (!_frameIsSteady) return;
         _steadyFrames++;
         _steadyBytes += bytes;
@@ -294,9 +310,15 @@ public sealed class AutomationRunner
 
     private readonly record struct WaitMet(int Step, string Name, long Frame);
 
+    /// <summary>The nearest-rank percentile of sorted times, or null without any.</summary>
+    public static double? Percentile(float[] sorted, double p) =>
+        sorted.Length == 0 ? null : Math.Round(sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)], 3);
+
     /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs, start-up time, steady allocation, the frames waits were met at and the sprites drawn per frame of play.</summary>
-    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame)
+    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame, PictureFigures pictures = default)
     {
+        float[] times = _frameMs[.._timedFrames];
+        Array.Sort(times);
         if (!Finished) Error ??= "the window closed before the script ended";
         var summary = new Dictionary<string, object?>
         {
@@ -315,8 +337,27 @@ public sealed class AutomationRunner
             ["playFrames"] = _playFrames,
             ["spritesPerPlayFrame"] = _playFrames == 0 ? null : Math.Round((double)_playSprites / _playFrames, 1),
             ["spritesPerPlayFrameMax"] = _playFrames == 0 ? null : _playSpritesMax,
+            ["screensPerPlayFrame"] = _playScreenFrames == 0 ? null : Math.Round(_playScreens / _playScreenFrames, 3),
+            ["screensPerFrame"] = times.Length == 0 ? null : Math.Round(_screens / times.Length, 3),
+            ["timedFrames"] = times.Length,
+            ["mainThreadMsP50"] = Percentile(times, 0.50),
+            ["mainThreadMsP99"] = Percentile(times, 0.99),
+            ["mainThreadMsMax"] = times.Length == 0 ? null : Math.Round(times[^1], 3),
+            ["framesOver16_7Ms"] = times.Count(t => t > 1000f / 60f),
+            ["rastersAfterFirstFrame"] = pictures.RastersAfterFirstFrame,
+            ["rasterMsAfterFirstFrame"] = Math.Round(pictures.RasterMillisecondsAfterFirstFrame, 1),
+            ["textures"] = pictures.Textures,
+            ["textureBytes"] = pictures.TextureBytes,
+            ["managedHeapBytes"] = GC.GetGCMemoryInfo().HeapSizeBytes,
+            ["managedCommittedBytes"] = GC.GetGCMemoryInfo().TotalCommittedBytes,
         };
         Directory.CreateDirectory(OutputFolder);
         File.WriteAllText(Path.Combine(OutputFolder, SummaryFile), JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
     }
 }
+
+/// <summary>
+/// What the host's pictures cost and hold: pictures the main thread rasterised (or waited for)
+/// after the first frame and the time that took, and the textures kept with their bytes.
+/// </summary>
+public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int Textures, long TextureBytes);

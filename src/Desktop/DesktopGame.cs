@@ -34,6 +34,9 @@ public sealed class DesktopGame : Game
     private long _frameAllocations;
     private long _measuredFrames;
     private long _frameStart;
+    private long _mainThreadTicks;
+    private int _rastersBeforeFirstFrame;
+    private double _rasterMsBeforeFirstFrame;
 
     public DesktopGame(HostOptions options)
     {
@@ -95,6 +98,8 @@ public sealed class DesktopGame : Game
         });
         _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources);
         _engine.TextMeasurer = _renderer.Text;
+        StartupWarmup.PrewarmPictures(_engine, _renderer.Textures, box.Height,
+            Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest), Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
 
         GameSetup.Register(_engine);
         SmokeScene.Register(_engine);
@@ -158,12 +163,14 @@ public sealed class DesktopGame : Game
         if (f12 && !_f12Held) _screenshotWanted = true;
         _f12Held = f12;
 
+        long started = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _input.Poll(engine.Input, box, IsActive, Platform.Engine.FrameSeconds);
         _automation?.BeforeFrame(engine, box);
         engine.Frame();
         _device!.UpdateShake(Platform.Engine.FrameSeconds, engine.Drawing.MainCamera);
         _frameStart = allocated;
+        _mainThreadTicks += Stopwatch.GetTimestamp() - started;
 
         if (_closeRequested || engine.QuitRequested || (_automation is { Finished: true, PendingScreenshot: null })) Exit();
         base.Update(gameTime);
@@ -171,6 +178,7 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        long started = Stopwatch.GetTimestamp();
         Engine engine = _engine!;
         Letterbox box = CurrentBox();
         engine.Screen.Resize(box.Width, box.Height);
@@ -196,12 +204,15 @@ public sealed class DesktopGame : Game
         }
         _renderer!.Draw(engine, box);
         base.Draw(gameTime);
+        // Update and draw on the main thread, up to handing the frame to the driver (not its present).
+        double mainThreadMs = (_mainThreadTicks + Stopwatch.GetTimestamp() - started) * 1000.0 / Stopwatch.Frequency;
+        _mainThreadTicks = 0;
         if (engine.FrameCount > WarmUpFrames && _frameStart > 0 && !shooting)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
             _frameAllocations += bytes;
             _measuredFrames++;
-            _automation?.FrameMeasured(bytes);
+            _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / ((double)box.Width * box.Height));
         }
     }
 
@@ -216,6 +227,9 @@ public sealed class DesktopGame : Game
         base.EndDraw();
         if (FirstFrameMilliseconds is not null) return;
         FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        TextureCache textures = _renderer!.Textures;
+        _rastersBeforeFirstFrame = textures.MainThreadRasters + textures.PrewarmWaits;
+        _rasterMsBeforeFirstFrame = textures.MainThreadRasterMilliseconds + textures.PrewarmWaitMilliseconds;
         Log.Info("####> first frame drawn : " + FirstFrameMilliseconds.Value.ToString("F0") + " ms");
     }
 
@@ -251,9 +265,15 @@ public sealed class DesktopGame : Game
         if (_quitDone || _engine is null) return;
         _quitDone = true;
         _engine.RunQuitHooks();
+        if (_renderer is not null) StartupWarmup.SavePictures(_renderer.Textures, Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
         if (_automation is not null)
         {
-            _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame);
+            TextureCache? textures = _renderer?.Textures;
+            var pictures = new PictureFigures(
+                (textures?.MainThreadRasters ?? 0) + (textures?.PrewarmWaits ?? 0) - _rastersBeforeFirstFrame,
+                (textures?.MainThreadRasterMilliseconds ?? 0) + (textures?.PrewarmWaitMilliseconds ?? 0) - _rasterMsBeforeFirstFrame,
+                textures?.Count ?? 0, textures?.TextureBytes ?? 0);
+            _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures);
             if (_automation.Error is not null) ExitCode = 1;
         }
         Log.Info("####> desktop host closed");

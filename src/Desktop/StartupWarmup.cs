@@ -7,15 +7,62 @@ using Svg.Skia;
 namespace Dadur.Desktop;
 
 /// <summary>
-/// Work done on a pool thread while the window opens, so the first frame does not wait for it:
-/// loading the vector and font libraries (native code, first compilation), and reading the
-/// fonts from disk. Nothing made here is kept; it only makes the real first use fast.
+/// Work done on worker threads while the window opens, so that no frame waits for it: loading the
+/// vector and font libraries (native code, first compilation) and reading the fonts (nothing of
+/// that is kept; it only makes the real first use fast), and rasterising the pictures that earlier
+/// launches drew (kept in the texture cache until a screen asks for them).
 /// </summary>
 public static class StartupWarmup
 {
     private const string TinySvg = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"><defs><linearGradient id=\"g\">" +
         "<stop offset=\"0\" stop-color=\"#fff\"/><stop offset=\"1\" stop-color=\"#000\"/></linearGradient></defs>" +
         "<circle cx=\"4\" cy=\"4\" r=\"3\" fill=\"url(#g)\" stroke=\"#000\"/><path d=\"M0 0 C2 2 4 2 8 0Z\"/></svg>";
+
+    /// <summary>The pictures a launch drew, at their scales, kept in the data folder for the next launch.</summary>
+    public const string PictureManifest = "pictures.txt";
+
+    /// <summary>
+    /// Starts rasterising, on worker threads, every picture that the shipped list beside the program
+    /// and the list of the last launch name, at the sizes they were drawn at for this view height:
+    /// the lobby's and the dialogs' pictures are ready before a screen asks for them.
+    /// </summary>
+    public static int PrewarmPictures(Engine engine, TextureCache textures, int viewHeight, params string[] manifests)
+    {
+        var wanted = new List<(Sprite, float)>();
+        var seen = new HashSet<(string, float)>();
+        foreach (string file in manifests)
+        {
+            if (!File.Exists(file)) continue;
+            try
+            {
+                foreach ((string path, float perViewPixel) in TextureCache.ReadManifest(File.ReadLines(file)))
+                    if (seen.Add((path, perViewPixel)) && engine.Resources.Load<Sprite>(path) is Sprite sprite)
+                        wanted.Add((sprite, perViewPixel * viewHeight));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("####> picture list not read : " + file + " (" + e.Message + ")");
+            }
+        }
+        textures.ViewHeight = viewHeight;
+        textures.Prewarm(wanted);
+        return wanted.Count;
+    }
+
+    /// <summary>Writes the pictures this launch made (at most a few thousand lines), replacing the file whole.</summary>
+    public static void SavePictures(TextureCache textures, string file)
+    {
+        try
+        {
+            string temp = file + ".tmp";
+            File.WriteAllLines(temp, textures.ManifestLines().Take(4096));
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("####> picture list not saved : " + file + " (" + e.Message + ")");
+        }
+    }
 
     public static Task Begin(string resourceFolder) => Task.Run(() =>
     {
