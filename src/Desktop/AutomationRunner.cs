@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -51,6 +52,14 @@ public sealed class AutomationRunner
     private double _playScreens;
     private long _playScreenFrames;
 
+    // The slowest frames (main-thread ms and frame number), kept sorted, fastest first.
+    private readonly (float Ms, long Frame)[] _slowest = new (float, long)[SlowFramesKept];
+    private int _slowCount;
+    private long _frameNumber;
+
+    /// <summary>How many of the slowest frames the summary names.</summary>
+    public const int SlowFramesKept = 8;
+
     /// <summary>Frames of a steer step left out of the steady allocation: the run's first obstacles, glyphs, textures and sounds.</summary>
     public const int SteadyAfterFrames = 600;
 
@@ -83,6 +92,7 @@ public sealed class AutomationRunner
     public void BeforeFrame(Engine engine, Letterbox box)
     {
         _frameIsSteady = false;
+        _frameNumber = engine.FrameCount + 1;
         if (Finished || PendingScreenshot is not null) return;
         if (engine.FrameCount >= _script.MaxFrames)
         {
@@ -276,6 +286,7 @@ public sealed class AutomationRunner
     public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0)
     {
         if (_timedFrames < _frameMs.Length) _frameMs[_timedFrames++] = (float)mainThreadMs;
+        NoteSlowFrame(mainThreadMs);
         _screens += screensDrawn;
         if (_steering)
         {
@@ -285,6 +296,19 @@ public sealed class AutomationRunner
         if (!_frameIsSteady) return;
         _steadyFrames++;
         _steadyBytes += bytes;
+    }
+
+    private void NoteSlowFrame(double ms)
+    {
+        var entry = ((float)ms, _frameNumber);
+        if (_slowCount < SlowFramesKept) _slowest[_slowCount++] = entry;
+        else if (ms > _slowest[0].Ms) _slowest[0] = entry;
+        else return;
+        // Insertion into a handful of entries: the smallest stays first.
+        for (int i = _slowCount - 1; i > 0; i--)
+            if (_slowest[i].Ms < _slowest[i - 1].Ms) (_slowest[i], _slowest[i - 1]) = (_slowest[i - 1], _slowest[i]);
+        for (int i = 0; i + 1 < _slowCount; i++)
+            if (_slowest[i].Ms > _slowest[i + 1].Ms) (_slowest[i], _slowest[i + 1]) = (_slowest[i + 1], _slowest[i]);
     }
 
     /// <summary>Bytes allocated per frame of steady play (steer frames after the first <see cref="SteadyAfterFrames"/>), or null without such frames.</summary>
@@ -344,12 +368,15 @@ public sealed class AutomationRunner
             ["mainThreadMsP99"] = Percentile(times, 0.99),
             ["mainThreadMsMax"] = times.Length == 0 ? null : Math.Round(times[^1], 3),
             ["framesOver16_7Ms"] = times.Count(t => t > 1000f / 60f),
+            ["slowestFrames"] = _slowest[.._slowCount].OrderByDescending(f => f.Ms).Select(f => new Dictionary<string, object> { ["frame"] = f.Frame, ["ms"] = Math.Round(f.Ms, 2) }).ToList(),
             ["rastersAfterFirstFrame"] = pictures.RastersAfterFirstFrame,
             ["rasterMsAfterFirstFrame"] = Math.Round(pictures.RasterMillisecondsAfterFirstFrame, 1),
             ["textures"] = pictures.Textures,
             ["textureBytes"] = pictures.TextureBytes,
             ["managedHeapBytes"] = GC.GetGCMemoryInfo().HeapSizeBytes,
             ["managedCommittedBytes"] = GC.GetGCMemoryInfo().TotalCommittedBytes,
+            ["managedLiveBytes"] = GC.GetTotalMemory(forceFullCollection: true),
+            ["peakWorkingSetBytes"] = Process.GetCurrentProcess().PeakWorkingSet64,
         };
         Directory.CreateDirectory(OutputFolder);
         File.WriteAllText(Path.Combine(OutputFolder, SummaryFile), JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));

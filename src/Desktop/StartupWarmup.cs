@@ -1,6 +1,5 @@
 using Dadur.Platform;
-using FontStashSharp;
-using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+using System.Collections.Concurrent;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -64,7 +63,44 @@ public static class StartupWarmup
         }
     }
 
-    public static Task Begin(string resourceFolder) => Task.Run(() =>
+    // The game's fonts, read and loaded on worker threads from the start; the text renderer takes them.
+    private static readonly ConcurrentDictionary<string, Task<TextRenderer.FontEntry>> Fonts = new(StringComparer.Ordinal);
+
+    /// <summary>The font of a file loaded ahead (waiting for it if it is still loading), or null when none was started or it failed.</summary>
+    internal static TextRenderer.FontEntry? TakeFont(string file)
+    {
+        if (!Fonts.TryRemove(Path.GetFullPath(file), out Task<TextRenderer.FontEntry>? job)) return null;
+        try { return job.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warning("####> font not loaded ahead : " + file + " (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    public static Task Begin(string resourceFolder)
+    {
+        string fonts = Path.Combine(resourceFolder, "Font");
+        try
+        {
+            if (Directory.Exists(fonts))
+                foreach (string file in Directory.EnumerateFiles(fonts, "*.ttf"))
+                    Fonts[Path.GetFullPath(file)] = Task.Run(() =>
+                    {
+                        TextRenderer.FontEntry font = TextRenderer.FontEntry.Read(file);
+                        // The first measure compiles the glyph and layout paths.
+                        font.System.GetFont(40).MeasureString("다두르 Dadur");
+                        return font;
+                    });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("####> fonts not loaded ahead : " + e.Message);
+        }
+        return Task.Run(WarmVectorLibrary);
+    }
+
+    private static void WarmVectorLibrary()
     {
         try
         {
@@ -76,21 +112,11 @@ public static class StartupWarmup
                 using var canvas = new SKCanvas(bitmap);
                 if (picture is not null) canvas.DrawPicture(picture);
             }
-            string fonts = Path.Combine(resourceFolder, "Font");
-            if (!Directory.Exists(fonts)) return;
-            foreach (string file in Directory.EnumerateFiles(fonts, "*.ttf"))
-            {
-                byte[] bytes = File.ReadAllBytes(file);
-                new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(bytes).GetGlyphId('가');
-                using var system = new FontSystem();
-                system.AddFont(bytes);
-                system.GetFont(40).MeasureString("다두르 Dadur");
-            }
         }
         catch (Exception e)
         {
             // Only a head start: the real use reports its own failures.
             Log.Warning("####> start-up warm-up skipped : " + e.Message);
         }
-    });
+    }
 }

@@ -107,6 +107,7 @@ public sealed class TextureCache : IDisposable
     {
         Prewarm(wanted);
         foreach ((Sprite sprite, float scale) in wanted) Get(sprite, scale);
+        NativeMemory.GiveBack();
     }
 
     /// <summary>
@@ -138,6 +139,7 @@ public sealed class TextureCache : IDisposable
             if (!_textures.ContainsKey(key)) _textures[key] = Upload(job.Result);
             else job.Result.Bitmap?.Dispose();
         }
+        if (_finished.Count > 0 && _pending.Count == 0) NativeMemory.GiveBack();
         _finished.Clear();
     }
 
@@ -316,4 +318,24 @@ public sealed class TextureCache : IDisposable
             Texture = t;
         }
     }
+}
+
+/// <summary>
+/// Hands the native memory that rasterising freed back to the system. The C allocator keeps a heap
+/// per worker thread that rasterised and does not shrink them by itself: a burst of rasters on all
+/// cores would otherwise stay in the working set as freed but resident pages.
+/// </summary>
+internal static class NativeMemory
+{
+    private static bool _unavailable;
+
+    public static void GiveBack()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return;
+        try { _ = MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 }
