@@ -45,7 +45,8 @@ public sealed class AutomationRunner
     private long _steadyFrames;
     private long _steadyBytes;
 
-    // Main-thread time of every measured frame, and the view screens drawn per frame of play.
+    // Main-thread time of every measured frame once the first waitFor was met (the lobby, in the
+    // benchmarks' scripts), and the view screens drawn per frame of play.
     private readonly float[] _frameMs;
     private int _timedFrames;
     private double _screens;
@@ -285,7 +286,7 @@ public sealed class AutomationRunner
     /// </summary>
     public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0)
     {
-        if (_timedFrames < _frameMs.Length) _frameMs[_timedFrames++] = (float)mainThreadMs;
+        if (_waitsMet.Count > 0 && _timedFrames < _frameMs.Length) _frameMs[_timedFrames++] = (float)mainThreadMs;
         NoteSlowFrame(mainThreadMs);
         _screens += screensDrawn;
         if (_steering)

@@ -109,6 +109,18 @@ public sealed class TextureSizeTests
     }
 
     [Fact]
+    public void TheShippedPictureListNamesOnlyPicturesTheGameHas()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest);
+        List<(string Path, float Scale)> entries = TextureCache.ReadManifest(File.ReadLines(file));
+        Assert.True(entries.Count >= 40, "the shipped picture list has " + entries.Count + " entries");
+        Assert.Equal(File.ReadLines(file).Count(l => l.Length > 0), entries.Count);
+        string[] missing = [.. entries.Select(e => e.Path).Distinct().Where(p =>
+            !File.Exists(Path.Combine(GameSetup.ResourceFolder, p + ".svg")) && !File.Exists(Path.Combine(GameSetup.ResourceFolder, p + ".png")))];
+        Assert.Empty(missing);
+    }
+
+    [Fact]
     public void ABrokenPictureListGivesOnlyItsGoodLines()
     {
         string[] lines = ["a\t0.001", "", "no tab", "\t0.5", "b\tnot a number", "c\t-1", "d\tInfinity", "e\t0.0025"];

@@ -29,6 +29,7 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
             height = Height,
             steps = new object[]
             {
+                new { waitFor = "SmokeButton", within = 10 },
                 new { wait = 3 },
                 new { screenshot = "first.png" },
                 new { tapObject = "SmokeButton" },
@@ -63,7 +64,7 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
         Assert.Contains("####> smoke clear area tapped", output);
         JsonElement s = summary.RootElement;
         Assert.InRange(s.GetProperty("screensPerFrame").GetDouble(), 0.05, 0.6);
-        // Every picture was made before the first frame; the frame times are ordered figures.
+        // Every picture was made before the first frame; frames are timed once the first wait was met.
         Assert.Equal(0, s.GetProperty("rastersAfterFirstFrame").GetInt32());
         Assert.True(s.GetProperty("timedFrames").GetInt32() >= 10, "too few frames were timed");
         double p50 = s.GetProperty("mainThreadMsP50").GetDouble(), p99 = s.GetProperty("mainThreadMsP99").GetDouble(), max = s.GetProperty("mainThreadMsMax").GetDouble();
