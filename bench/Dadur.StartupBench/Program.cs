@@ -153,6 +153,8 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             // The bare windows draw what the first run drew, so that every bare run draws the same.
             sprites ??= (int)Math.Round(f.SpritesPerFrame);
             screens ??= f.ScreensPerFrame;
+            Console.WriteLine("  game run " + (i + 1) + ", slowest frames (frame: main-thread ms): " + string.Join(", ", root.GetProperty("slowestFrames").EnumerateArray().Select(e => e.GetProperty("frame").GetInt64() + ": " + e.GetProperty("ms").GetDouble().ToString("F1", CultureInfo.InvariantCulture))) +
+                "; lobby at frame " + LobbyFrame(script, g));
             Console.WriteLine($"  game run {i + 1}: {g.PlaySeconds:F1} s, CPU {g.PlayCpuSeconds:F2} s, peak {g.PeakWorkingSetBytes / 1048576.0:F0} MiB, {f.SpritesPerFrame:F1} sprites and {f.ScreensPerFrame:F2} screens per frame, {Tail(g.PlayEndLine)}");
             game.Add(g);
 

@@ -230,6 +230,7 @@ public sealed class DesktopGame : Game
         TextureCache textures = _renderer!.Textures;
         _rastersBeforeFirstFrame = textures.MainThreadRasters + textures.PrewarmWaits;
         _rasterMsBeforeFirstFrame = textures.MainThreadRasterMilliseconds + textures.PrewarmWaitMilliseconds;
+        textures.LogMainThreadRasters = true;
         Log.Info("####> first frame drawn : " + FirstFrameMilliseconds.Value.ToString("F0") + " ms");
     }
 

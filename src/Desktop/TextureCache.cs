@@ -39,6 +39,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>Height in pixels of the view being drawn; set by the renderer, used to remember raster scales.</summary>
     public int ViewHeight { get; set; } = 1;
 
+    /// <summary>Whether each picture made on the main thread is logged (the host turns it on after its first frame).</summary>
+    public bool LogMainThreadRasters { get; set; }
+
     /// <summary>Pictures rasterised or decoded on the calling (main) thread because nobody had made them ahead.</summary>
     public int MainThreadRasters { get; private set; }
 
@@ -160,8 +163,10 @@ public sealed class TextureCache : IDisposable
     {
         _clock.Restart();
         Raster raster = Rasterise(sprite, w, h);
+        double ms = _clock.Elapsed.TotalMilliseconds;
         MainThreadRasters++;
-        MainThreadRasterMilliseconds += _clock.Elapsed.TotalMilliseconds;
+        MainThreadRasterMilliseconds += ms;
+        if (LogMainThreadRasters) Log.Info("####> picture made on the main thread : " + sprite.Path + " " + w + "x" + h + ", " + ms.ToString("F1", CultureInfo.InvariantCulture) + " ms");
         return Upload(raster);
     }
 
