@@ -81,6 +81,7 @@ public sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        _startup.Mark("window");
         Directory.CreateDirectory(_options.DataFolder);
         _logFile = new RollingFileLogSink(_options.DataFolder);
         Log.SetSinks(new ConsoleLogSink(), _logFile);
@@ -98,16 +99,39 @@ public sealed class DesktopGame : Game
         });
         _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources);
         _engine.TextMeasurer = _renderer.Text;
-        StartupWarmup.PrewarmPictures(_engine, _renderer.Textures, box.Height,
-            Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest), Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
+        _startup.Mark("engine");
 
         GameSetup.Register(_engine);
         SmokeScene.Register(_engine);
+        _startup.Mark("game registered");
         string scene = FirstScene(_engine, _options.Automation?.Scene);
         Log.Info("####> desktop host : scene " + scene + ", data " + _options.DataFolder);
         // A new scene's textures are made together before its first frame.
         _engine.SceneLoaded.Subscribe(_ => _sceneIsNew = true);
         _engine.LoadSceneNow(scene);
+        _startup.Mark("first scene");
+    }
+
+    /// <summary>Where the time from the process's start to the first frame went, logged with the first frame.</summary>
+    private readonly StartupMarks _startup = new();
+
+    private sealed class StartupMarks
+    {
+        private readonly List<(string Name, double Ms)> _marks = [];
+
+        public void Mark(string name) => _marks.Add((name, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds));
+
+        public override string ToString()
+        {
+            var parts = new List<string>();
+            double last = 0;
+            foreach ((string name, double ms) in _marks)
+            {
+                parts.Add(name + " " + (ms - last).ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+                last = ms;
+            }
+            return string.Join(", ", parts) + " ms";
+        }
     }
 
     /// <summary>The script's scene; else the game's first scene, else the play scene, else the smoke scene.</summary>
@@ -231,7 +255,13 @@ public sealed class DesktopGame : Game
         _rastersBeforeFirstFrame = textures.MainThreadRasters + textures.PrewarmWaits;
         _rasterMsBeforeFirstFrame = textures.MainThreadRasterMilliseconds + textures.PrewarmWaitMilliseconds;
         textures.LogMainThreadRasters = true;
+        // The screens' pictures and the game's code are made once the first frame is up, so that they do not hold up its own.
+        _ = StartupWarmup.CompileAheadAsync();
+        StartupWarmup.PrewarmPictures(_engine!, textures, CurrentBox().Height,
+            Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest), Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
         Log.Info("####> first frame drawn : " + FirstFrameMilliseconds.Value.ToString("F0") + " ms");
+        _startup.Mark("first frame");
+        Log.Info("####> start-up : " + _startup);
     }
 
     /// <summary>Draws the current frame into a picture of the window and writes it as a PNG; the error, or null.</summary>

@@ -1,5 +1,7 @@
 using Dadur.Platform;
 using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -7,9 +9,9 @@ namespace Dadur.Desktop;
 
 /// <summary>
 /// Work done on worker threads while the window opens, so that no frame waits for it: loading the
-/// vector and font libraries (native code, first compilation) and reading the fonts (nothing of
-/// that is kept; it only makes the real first use fast), and rasterising the pictures that earlier
-/// launches drew (kept in the texture cache until a screen asks for them).
+/// vector library (native code, first compilation), compiling the game's code, loading the fonts
+/// (taken by the text renderer), and rasterising the pictures that the screens draw (kept in the
+/// texture cache until a screen asks for them).
 /// </summary>
 public static class StartupWarmup
 {
@@ -98,6 +100,45 @@ public static class StartupWarmup
             Log.Warning("####> fonts not loaded ahead : " + e.Message);
         }
         return Task.Run(WarmVectorLibrary);
+    }
+
+    /// <summary>Starts compiling the game's code ahead on a worker thread; the host calls it once its first frame is up.</summary>
+    public static Task CompileAheadAsync() => Task.Run(CompileAhead);
+
+    /// <summary>
+    /// Compiles the methods of the game, the engine, the host and the libraries they call every
+    /// frame on a worker thread, so that a screen opening for the first time (the lobby, a dialog,
+    /// the result) runs compiled code instead of waiting for the compiler on the main thread.
+    /// Generic methods are left to their first use.
+    /// </summary>
+    private static void CompileAhead()
+    {
+        Assembly[] assemblies =
+        [
+            typeof(GameSetup).Assembly, typeof(Engine).Assembly, typeof(StartupWarmup).Assembly,
+            typeof(R3.Observable).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(FontStashSharp.FontSystem).Assembly,
+        ];
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        foreach (Assembly assembly in assemblies)
+        {
+            Type?[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (Type? type in types)
+            {
+                if (type is null || type.IsInterface || type.ContainsGenericParameters) continue;
+                foreach (MethodBase method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0
+                        || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
+                    {
+                        // Left to the compiler at its first call.
+                    }
+                }
+            }
+        }
     }
 
     private static void WarmVectorLibrary()

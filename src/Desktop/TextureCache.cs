@@ -29,7 +29,8 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<(string File, int Width, int Height), Task<Raster>> _pending = [];
     private readonly List<(string File, int Width, int Height)> _finished = [];
     private readonly ConcurrentDictionary<string, Lazy<SvgDocument>> _documents = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Path, float Scale), Sprite> _made = [];
+    private readonly HashSet<(string Path, float Scale)> _made = [];
+    private readonly List<(string Path, float Scale)> _madeInOrder = [];
     private readonly Stopwatch _clock = new();
 
     public TextureCache(GraphicsDevice device) => _device = device;
@@ -238,19 +239,20 @@ public sealed class TextureCache : IDisposable
     private void Remember(Sprite sprite, float scale)
     {
         if (!(scale > 0) || float.IsInfinity(scale)) return;
-        _made.TryAdd((sprite.Path, PerViewPixel(scale, ViewHeight)), sprite);
+        var entry = (sprite.Path, PerViewPixel(scale, ViewHeight));
+        if (_made.Add(entry)) _madeInOrder.Add(entry);
     }
 
     /// <summary>A drawing scale as the manifest keeps it: its raster step per pixel of view height.</summary>
     public static float PerViewPixel(float scale, int viewHeight) => Quantise(scale) / Math.Max(1, viewHeight);
 
     /// <summary>
-    /// The pictures made so far as lines "path TAB scale per pixel of view height", for
+    /// The pictures made so far as lines "path TAB scale per pixel of view height", in the order
+    /// they were first wanted (so the next launch makes the first screens' pictures first), for
     /// <see cref="ReadManifest"/> at the next launch.
     /// </summary>
     public IEnumerable<string> ManifestLines() =>
-        _made.Keys.OrderBy(k => k.Path, StringComparer.Ordinal).ThenBy(k => k.Scale)
-            .Select(k => k.Path + "\t" + k.Scale.ToString("R", CultureInfo.InvariantCulture));
+        _madeInOrder.Select(k => k.Path + "\t" + k.Scale.ToString("R", CultureInfo.InvariantCulture));
 
     /// <summary>Reads manifest lines back as (resource path, scale per pixel of view height); bad lines are left out.</summary>
     public static List<(string Path, float ScalePerViewPixel)> ReadManifest(IEnumerable<string> lines)
