@@ -5,25 +5,34 @@ using Microsoft.Xna.Framework.Graphics;
 // The yardstick for the game's window: a bare MonoGame window of the same size, fixed 60 Hz with
 // vertical sync as the game's, that draws sprites, prints when its first frame is on screen, and
 // closes after a few frames.
-// Usage: Dadur.BareWindow [--sprites N] [--frames N]
+// Usage: Dadur.BareWindow [--sprites N] [--frames N] [--screens S]
 //   --sprites N  sprites drawn per frame (default 1), moving a little every frame
+//   --screens S  the sprites together cover S windows' worth of pixels a frame (each one is made
+//                as large as that needs; default: 64 x 64 pixels each)
 //   --frames N   frames to draw before closing (default 3); with more than the warm-up, it prints
 //                "####> play begins" after the warm-up and "####> play ends" N frames later, then
 //                draws a few more frames so that whoever measures it can read the process before it ends
 int sprites = 1, frames = 3;
+double? screens = null;
 for (int i = 0; i < args.Length; i++)
 {
+    if (args[i] == "--screens" && i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 64)
+    {
+        screens = s;
+        i++;
+        continue;
+    }
     bool known = args[i] is "--sprites" or "--frames";
     if (!known || i + 1 >= args.Length || !int.TryParse(args[i + 1], out int value) || value < 1 || value > 1_000_000)
     {
-        Console.Error.WriteLine("usage: Dadur.BareWindow [--sprites N] [--frames N]   (N from 1 to 1000000)");
+        Console.Error.WriteLine("usage: Dadur.BareWindow [--sprites N] [--frames N] [--screens S]   (N from 1 to 1000000, S above 0 up to 64)");
         return 2;
     }
     if (args[i] == "--sprites") sprites = value;
     else frames = value;
     i++;
 }
-using var game = new BareWindow(sprites, frames);
+using var game = new BareWindow(sprites, frames, screens);
 game.Run();
 return 0;
 
@@ -40,14 +49,17 @@ internal sealed class BareWindow : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly int _sprites;
     private readonly int _frames;
+    private readonly int _side;
     private SpriteBatch? _batch;
     private Texture2D? _sprite;
     private int _drawn;
 
-    public BareWindow(int sprites, int frames)
+    public BareWindow(int sprites, int frames, double? screens)
     {
         _sprites = sprites;
         _frames = frames;
+        // Sprites of this side cover the asked-for share of the window together (each stays inside it).
+        _side = screens is double s ? Math.Clamp((int)Math.Round(Math.Sqrt(s * Width * Height / sprites)), 1, Math.Min(Width, Height)) : Size;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Width,
@@ -75,16 +87,18 @@ internal sealed class BareWindow : Game
     {
         GraphicsDevice.Clear(Color.CornflowerBlue);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        if (_sprites == 1) _batch.Draw(_sprite, new Vector2((Width - Size) / 2, (Height - Size) / 2), Color.White);
+        int side = _side;
+        if (_sprites == 1) _batch.Draw(_sprite, new Rectangle((Width - side) / 2, (Height - side) / 2, side, side), Color.White);
         else
         {
             // Spread over the window in rows, each sliding sideways with the frame count, as a play field scrolls.
-            int columns = (Width - Size) / 8;
+            int columns = Math.Max(1, (Width - side) / 8);
+            int spanX = Math.Max(1, Width - side), spanY = Math.Max(1, Height - side);
             for (int i = 0; i < _sprites; i++)
             {
-                float x = (i * 8 + _drawn) % (Width - Size);
-                float y = (i / columns * 24 + i % 7 * 3) % (Height - Size);
-                _batch.Draw(_sprite, new Vector2(x, y), Color.White);
+                int x = (i * 8 + _drawn) % spanX;
+                int y = (i / columns * 24 + i % 7 * 3) % spanY;
+                _batch.Draw(_sprite, new Rectangle(x, y, side, side), Color.White);
             }
         }
         _batch.End();
@@ -105,7 +119,7 @@ internal sealed class BareWindow : Game
             if (_drawn >= _frames) Exit();
             return;
         }
-        if (_drawn == WarmUpFrames) Console.WriteLine("####> play begins : " + _frames + " frames of " + _sprites + " sprites");
+        if (_drawn == WarmUpFrames) Console.WriteLine("####> play begins : " + _frames + " frames of " + _sprites + " sprites of " + _side + " x " + _side);
         if (_drawn == WarmUpFrames + _frames) Console.WriteLine("####> play ends");
         if (_drawn >= WarmUpFrames + _frames + TailFrames) Exit();
     }

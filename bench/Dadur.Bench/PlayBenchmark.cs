@@ -5,13 +5,16 @@ using Dadur.Platform;
 namespace Dadur.Bench;
 
 public readonly record struct PlayResult(
-    string Mode, int Frames, int Score, double FramesPerSecond, double MeanFrameMicroseconds,
+    string Mode, int SteerUntil, int Frames, int Score, double FramesPerSecond, double MeanFrameMicroseconds,
     double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames, double BytesPerSpawnFrame, int SpawnFrames,
     double BytesPerSteadyFrame, int SteadyFrames);
 
 /// <summary>
 /// A full run of the real play scene on the headless host: the game's resources and tables, the
-/// autoplayer tapping, from the tap prompt to the first crash or the score cap. Only the engine's
+/// autoplayer tapping, from the tap prompt to the first crash or the score cap. The autoplayer
+/// steers until a score drawn from the seed (between half the cap and the cap) and then stops
+/// tapping, so the character drifts into an obstacle: each seed plays a run of its own length on
+/// a field of its own. The frame of the crash (time freezes for the revive offer) is not counted. Only the engine's
 /// frames are timed and counted (the autoplayer's look-ahead is left out). Allocation is read on
 /// the main thread for every frame after the warm-up, and split into frames in which new objects
 /// came (obstacles, bubbles, effects) and frames in which none did ("quiet"). An object made late
@@ -43,21 +46,24 @@ public static class PlayBenchmark
             host.Step(2);
 
             var bot = new AutoPlayer();
+            int steerUntil = scoreCap / 2 + new Random(seed).Next(scoreCap / 2 + 1);
             var centre = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
             PlayerCharacter c = StaticObjects.playerCharacter ?? throw new InvalidOperationException("no character");
             long ticks = 0, bytes = 0, quietBytes = 0, spawnBytes = 0, steadyBytes = 0;
             int frames = 0, quiet = 0, spawn = 0, steady = 0;
             bool spawnedBefore = false;
             var clock = new Stopwatch();
-            for (int f = 0; f < maxFrames && !c.isDead && c._score.Value < scoreCap; f++)
+            for (int f = 0; f < maxFrames && !c.isDead && engine.TimeScale > 0 && c._score.Value < scoreCap; f++)
             {
-                if (bot.Decide(engine)) host.Tap(centre);
+                if (c._score.Value < steerUntil && bot.Decide(engine)) host.Tap(centre);
                 int objects = engine.ObjectCount;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 host.Step();
                 clock.Stop();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                // The crash's frame opens the revive offer: the end of the run, not play.
+                if (c.isDead || engine.TimeScale == 0) break;
                 bool spawned = engine.ObjectCount > objects, followsSpawn = spawnedBefore;
                 spawnedBefore = spawned;
                 if (f < WarmUpFrames) continue;
@@ -74,7 +80,7 @@ public static class PlayBenchmark
             }
             if (engine.ExceptionCount != 0) throw new InvalidOperationException(engine.ExceptionCount + " exceptions in the run");
             double seconds = (double)ticks / Stopwatch.Frequency;
-            return new PlayResult(mode == MainGame.PlayMode.Mode_Hard ? "hard" : "normal", frames, c._score.Value,
+            return new PlayResult(mode == MainGame.PlayMode.Mode_Hard ? "hard" : "normal", steerUntil, frames, c._score.Value,
                 frames / seconds, seconds * 1e6 / frames,
                 (double)bytes / frames, PerFrame(quietBytes, quiet), quiet, PerFrame(spawnBytes, spawn), spawn, PerFrame(steadyBytes, steady), steady);
         }

@@ -118,20 +118,29 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
 
     public void Play(int runs)
     {
-        // A fresh data folder for each run, so each one plays the same first run: the tutorial,
-        // closed by the back key, the tap prompt, then a minute of the autoplayer on a seeded field.
+        // A fresh data folder for each run, so each one plays the same first run: the options opened
+        // and closed, the tutorial closed by the back key, the tap prompt, a minute of the autoplayer
+        // on a seeded field, then the revive offer, the result and the lobby again.
         object[] steps =
         [
             .. SkipIntro,
-            new { waitFor = LobbyDialog, within = 60 * 15 }, new { press = StartButton },
+            new { waitFor = LobbyDialog, within = 60 * 15 },
+            new { tapObject = "OptionBtn" }, new { waitFor = "OptionDialog(Clone)", within = 60 * 2 }, new { wait = 30 }, new { back = true }, new { wait = 20 },
+            new { press = StartButton },
             new { waitFor = "TutoDialog(Clone)", within = 60 * 5 }, new { back = true },
             new { waitFor = "TapDialog(Clone)", within = 60 * 5 }, new { wait = 10 }, new { tap = new[] { 360, 640 } },
-            new { autoplay = PlayFrames }, new { wait = 30 }, new { quit = true },
+            new { autoplay = PlayFrames },
+            // Then the screens after a run: no more taps, the revive offer declined, the result, the lobby again.
+            new { waitFor = "ReviveDialog(Clone)", within = 60 * 60 }, new { press = "CancelBtn" },
+            new { waitFor = "GameResultDialog(Clone)", within = 60 * 20 }, new { wait = 60 }, new { press = "BackBtn" },
+            new { waitFor = LobbyDialog, within = 60 * 10 }, new { wait = 30 }, new { quit = true },
         ];
         var game = new List<ChildRun>();
         var bare = new List<ChildRun>();
-        var bytesPerFrame = new List<double>();
+        var bareArea = new List<ChildRun>();
+        var figures = new List<WindowFigures>();
         int? sprites = null;
+        double? screens = null;
         for (int i = 0; i < runs; i++)
         {
             string script = Script("play" + i, steps);
@@ -139,30 +148,54 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             using JsonDocument summary = Summary(script, g);
             JsonElement root = summary.RootElement;
             if (g.PlayEndMs is null) throw new BenchFailure("the game did not report the end of its minute of play");
-            double perFrame = root.GetProperty("spritesPerPlayFrame").GetDouble();
-            // The bare window draws what the first run drew, so that every bare run draws the same.
-            sprites ??= (int)Math.Round(perFrame);
-            if (root.GetProperty("bytesPerFrame").ValueKind == JsonValueKind.Number) bytesPerFrame.Add(root.GetProperty("bytesPerFrame").GetDouble());
-            Console.WriteLine($"  game run {i + 1}: {g.PlaySeconds:F1} s, CPU {g.PlayCpuSeconds:F2} s, peak {g.PeakWorkingSetBytes / 1048576.0:F0} MiB, {perFrame:F1} sprites per frame (max {root.GetProperty("spritesPerPlayFrameMax").GetInt32()}), {Tail(g.PlayEndLine)}");
+            WindowFigures f = WindowFigures.Of(root);
+            figures.Add(f);
+            // The bare windows draw what the first run drew, so that every bare run draws the same.
+            sprites ??= (int)Math.Round(f.SpritesPerFrame);
+            screens ??= f.ScreensPerFrame;
+            Console.WriteLine("  game run " + (i + 1) + ", slowest frames (frame: main-thread ms): " + string.Join(", ", root.GetProperty("slowestFrames").EnumerateArray().Select(e => e.GetProperty("frame").GetInt64() + ": " + e.GetProperty("ms").GetDouble().ToString("F1", CultureInfo.InvariantCulture))) +
+                "; lobby at frame " + LobbyFrame(script, g));
+            Console.WriteLine($"  game run {i + 1}: {g.PlaySeconds:F1} s, CPU {g.PlayCpuSeconds:F2} s, peak {g.PeakWorkingSetBytes / 1048576.0:F0} MiB, {f.SpritesPerFrame:F1} sprites and {f.ScreensPerFrame:F2} screens per frame, {Tail(g.PlayEndLine)}");
             game.Add(g);
 
-            ChildRun b = Run(BareDll, ["--sprites", sprites.Value.ToString(CultureInfo.InvariantCulture), "--frames", PlayFrames.ToString(CultureInfo.InvariantCulture)]);
-            if (b.PlayEndMs is null || b.ExitCode != 0) throw new BenchFailure("the bare window did not report the end of its minute (exit code " + b.ExitCode + ")");
-            Console.WriteLine($"  bare run {i + 1}: {b.PlaySeconds:F1} s, CPU {b.PlayCpuSeconds:F2} s, peak {b.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites per frame");
+            ChildRun b = Bare(sprites.Value, null);
+            Console.WriteLine($"  bare run {i + 1}: {b.PlaySeconds:F1} s, CPU {b.PlayCpuSeconds:F2} s, peak {b.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites of 64 x 64");
             bare.Add(b);
+            ChildRun a = Bare(sprites.Value, screens.Value);
+            Console.WriteLine($"  bare run {i + 1}: {a.PlaySeconds:F1} s, CPU {a.PlayCpuSeconds:F2} s, peak {a.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites covering {screens:F2} screens");
+            bareArea.Add(a);
         }
 
-        double gCpu = Median(game.Select(PerMinute).ToList()), bCpu = Median(bare.Select(PerMinute).ToList());
-        double gPeak = Median(game.Select(r => r.PeakWorkingSetBytes / 1048576.0).ToList()), bPeak = Median(bare.Select(r => r.PeakWorkingSetBytes / 1048576.0).ToList());
-        double gWall = Median(game.Select(r => r.PlaySeconds).ToList()), bWall = Median(bare.Select(r => r.PlaySeconds).ToList());
-        Console.WriteLine($"A minute of play ({PlayFrames:N0} frames at 60 Hz) in the window, median of {runs} runs each:");
-        Console.WriteLine($"{"window",-44} {"sprites/frame",13} {"wall s",7} {"CPU s/min",10} {"% of a core",11} {"peak MiB",9}");
-        Console.WriteLine($"{"Dadur, normal run on autoplay",-44} {sprites,13} {gWall,7:F1} {gCpu,10:F2} {gCpu / 60 * 100,11:F1} {gPeak,9:F0}");
-        Console.WriteLine($"{"bare MonoGame, same sprite count",-44} {sprites,13} {bWall,7:F1} {bCpu,10:F2} {bCpu / 60 * 100,11:F1} {bPeak,9:F0}");
-        Console.WriteLine($"{"ratio Dadur / bare",-44} {"",13} {"",7} {gCpu / bCpu,10:F2} {"",11} {gPeak / bPeak,9:F2}");
-        if (bytesPerFrame.Count > 0) Console.WriteLine($"Dadur main-thread allocation in the window: {Median(bytesPerFrame):F1} bytes per frame (median over the runs, after {30} frames of warm-up)");
+        double gCpu = Median(game.Select(PerMinute).ToList()), bCpu = Median(bare.Select(PerMinute).ToList()), aCpu = Median(bareArea.Select(PerMinute).ToList());
+        double gPeak = MedianPeak(game), bPeak = MedianPeak(bare), aPeak = MedianPeak(bareArea);
+        Console.WriteLine($"A minute of play ({PlayFrames:N0} frames at 60 Hz) in the window, median of {runs} runs each (the bare windows in turn with each game run):");
+        Console.WriteLine($"{"window",-44} {"sprites/frame",13} {"screens/frame",13} {"wall s",7} {"CPU s/min",10} {"% of a core",11} {"peak MiB",9}");
+        Console.WriteLine($"{"Dadur, normal run on autoplay",-44} {sprites,13} {screens,13:F2} {Median(game.Select(r => r.PlaySeconds).ToList()),7:F1} {gCpu,10:F2} {gCpu / 60 * 100,11:F1} {gPeak,9:F0}");
+        Console.WriteLine($"{"bare MonoGame, same sprite count",-44} {sprites,13} {sprites * 64.0 * 64 / (540 * 960),13:F2} {Median(bare.Select(r => r.PlaySeconds).ToList()),7:F1} {bCpu,10:F2} {bCpu / 60 * 100,11:F1} {bPeak,9:F0}");
+        Console.WriteLine($"{"bare MonoGame, same pixel area",-44} {sprites,13} {screens,13:F2} {Median(bareArea.Select(r => r.PlaySeconds).ToList()),7:F1} {aCpu,10:F2} {aCpu / 60 * 100,11:F1} {aPeak,9:F0}");
+        Console.WriteLine($"{"ratio Dadur / bare, same sprite count",-44} {"",13} {"",13} {"",7} {gCpu / bCpu,10:F2} {"",11} {gPeak / bPeak,9:F2}");
+        Console.WriteLine($"{"ratio Dadur / bare, same pixel area",-44} {"",13} {"",13} {"",7} {gCpu / aCpu,10:F2} {"",11} {gPeak / aPeak,9:F2}");
+        Console.WriteLine($"Dadur main thread per frame once the lobby is up (update and draw list, not the driver's threads), median of the runs: " +
+            $"p50 {Median(figures.Select(f => f.P50).ToList()):F2} ms, p99 {Median(figures.Select(f => f.P99).ToList()):F2} ms, max {Median(figures.Select(f => f.Max).ToList()):F1} ms, " +
+            $"frames over 16.7 ms {Median(figures.Select(f => (double)f.Over).ToList()):F0} of {Median(figures.Select(f => (double)f.Timed).ToList()):F0} (runs: {string.Join(", ", figures.Select(f => f.Over))})");
+        Console.WriteLine($"Dadur pictures rasterised or waited for on the main thread after the first frame: {string.Join(", ", figures.Select(f => f.Rasters + " (" + f.RasterMs.ToString("F1", CultureInfo.InvariantCulture) + " ms)"))}; " +
+            $"textures held {Median(figures.Select(f => f.TextureBytes / 1048576.0).ToList()):F1} MiB");
+        Console.WriteLine($"Dadur main-thread allocation in the window: {Median(figures.Select(f => f.BytesPerFrame).ToList()):F1} bytes per frame after {30} frames of warm-up, " +
+            $"{Median(figures.Select(f => f.BytesPerSteadyFrame).ToList()):F1} per steady play frame (medians over the runs)");
         Console.WriteLine();
     }
+
+    /// <summary>A bare window drawing for a minute: 64 x 64 sprites, or sprites covering as many screens a frame as given.</summary>
+    private ChildRun Bare(int sprites, double? screens)
+    {
+        List<string> arguments = ["--sprites", sprites.ToString(CultureInfo.InvariantCulture), "--frames", PlayFrames.ToString(CultureInfo.InvariantCulture)];
+        if (screens is double s) arguments.AddRange(["--screens", s.ToString("F3", CultureInfo.InvariantCulture)]);
+        ChildRun b = Run(BareDll, [.. arguments]);
+        if (b.PlayEndMs is null || b.ExitCode != 0) throw new BenchFailure("the bare window did not report the end of its minute (exit code " + b.ExitCode + ")");
+        return b;
+    }
+
+    private static double MedianPeak(List<ChildRun> runs) => Median(runs.Select(r => r.PeakWorkingSetBytes / 1048576.0).ToList());
 
     /// <summary>CPU seconds per 60 s of wall time over the measured stretch.</summary>
     private static double PerMinute(ChildRun r) => r.PlayCpuSeconds / r.PlaySeconds * 60;
@@ -184,7 +217,7 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         string dir = Path.Combine(work, name);
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, "script.json");
-        File.WriteAllText(file, JsonSerializer.Serialize(new { dataFolder = "data", output = "out", language = "en", seed = 1, maxFrames = 60 * 90, steps }));
+        File.WriteAllText(file, JsonSerializer.Serialize(new { dataFolder = "data", output = "out", language = "en", seed = 1, maxFrames = 60 * 180, steps }));
         return file;
     }
 
@@ -293,4 +326,20 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         try { Directory.Delete(work, recursive: true); }
         catch (IOException) { }
     }
+}
+
+/// <summary>What the game's automation summary says about a run: drawing, main-thread time per frame, pictures, allocation.</summary>
+internal readonly record struct WindowFigures(
+    double SpritesPerFrame, double ScreensPerFrame, double P50, double P99, double Max, int Over, int Timed,
+    int Rasters, double RasterMs, long TextureBytes, double BytesPerFrame, double BytesPerSteadyFrame)
+{
+    public static WindowFigures Of(JsonElement s) => new(
+        s.GetProperty("spritesPerPlayFrame").GetDouble(), s.GetProperty("screensPerPlayFrame").GetDouble(),
+        Number(s, "mainThreadMsP50"), Number(s, "mainThreadMsP99"), Number(s, "mainThreadMsMax"),
+        s.GetProperty("framesOver16_7Ms").GetInt32(), s.GetProperty("timedFrames").GetInt32(),
+        s.GetProperty("rastersAfterFirstFrame").GetInt32(), Number(s, "rasterMsAfterFirstFrame"), s.GetProperty("textureBytes").GetInt64(),
+        Number(s, "bytesPerFrame"), Number(s, "bytesPerFrameSteady"));
+
+    private static double Number(JsonElement s, string name) =>
+        s.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -44,6 +45,22 @@ public sealed class AutomationRunner
     private long _steadyFrames;
     private long _steadyBytes;
 
+    // Main-thread time of every measured frame once the first waitFor was met (the lobby, in the
+    // benchmarks' scripts), and the view screens drawn per frame of play.
+    private readonly float[] _frameMs;
+    private int _timedFrames;
+    private double _screens;
+    private double _playScreens;
+    private long _playScreenFrames;
+
+    // The slowest frames (main-thread ms and frame number), kept sorted, fastest first.
+    private readonly (float Ms, long Frame)[] _slowest = new (float, long)[SlowFramesKept];
+    private int _slowCount;
+    private long _frameNumber;
+
+    /// <summary>How many of the slowest frames the summary names.</summary>
+    public const int SlowFramesKept = 8;
+
     /// <summary>Frames of a steer step left out of the steady allocation: the run's first obstacles, glyphs, textures and sounds.</summary>
     public const int SteadyAfterFrames = 600;
 
@@ -54,6 +71,7 @@ public sealed class AutomationRunner
     public AutomationRunner(AutomationScript script, string outputFolder)
     {
         _script = script;
+        _frameMs = new float[Math.Clamp(script.MaxFrames, 1, 1 << 20)];
         OutputFolder = outputFolder;
         if (script.Language is string language)
         {
@@ -77,6 +95,7 @@ public sealed class AutomationRunner
         _frameIsSteady = false;
         // A pad button a step pressed is released in the next frame.
         if (input?.FakePad is PadButtons held && held != PadButtons.None) input.FakePad = PadButtons.None;
+        _frameNumber = engine.FrameCount + 1;
         if (Finished || PendingScreenshot is not null) return;
         if (engine.FrameCount >= _script.MaxFrames)
         {
@@ -286,14 +305,36 @@ public sealed class AutomationRunner
     }
 
     /// <summary>
-    /// Called by the host after each drawn frame without a screenshot with what the main thread
-    /// allocated for it (update and draw); counted when the frame belongs to steady play.
+    /// Called by the host after each drawn frame without a screenshot (after its warm-up) with what
+    /// the main thread allocated for it (update and draw; counted when the frame belongs to steady
+    /// play), the main thread's time for it, and the view screens its quads covered.
     /// </summary>
-    public void FrameMeasured(long bytes)
+    public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0)
     {
+        if (_waitsMet.Count > 0 && _timedFrames < _frameMs.Length) _frameMs[_timedFrames++] = (float)mainThreadMs;
+        NoteSlowFrame(mainThreadMs);
+        _screens += screensDrawn;
+        if (_steering)
+        {
+            _playScreens += screensDrawn;
+            _playScreenFrames++;
+        }
         if (!_frameIsSteady) return;
         _steadyFrames++;
         _steadyBytes += bytes;
+    }
+
+    private void NoteSlowFrame(double ms)
+    {
+        var entry = ((float)ms, _frameNumber);
+        if (_slowCount < SlowFramesKept) _slowest[_slowCount++] = entry;
+        else if (ms > _slowest[0].Ms) _slowest[0] = entry;
+        else return;
+        // Insertion into a handful of entries: the smallest stays first.
+        for (int i = _slowCount - 1; i > 0; i--)
+            if (_slowest[i].Ms < _slowest[i - 1].Ms) (_slowest[i], _slowest[i - 1]) = (_slowest[i - 1], _slowest[i]);
+        for (int i = 0; i + 1 < _slowCount; i++)
+            if (_slowest[i].Ms > _slowest[i + 1].Ms) (_slowest[i], _slowest[i + 1]) = (_slowest[i + 1], _slowest[i]);
     }
 
     /// <summary>Bytes allocated per frame of steady play (steer frames after the first <see cref="SteadyAfterFrames"/>), or null without such frames.</summary>
@@ -319,9 +360,15 @@ public sealed class AutomationRunner
 
     private readonly record struct WaitMet(int Step, string Name, long Frame);
 
+    /// <summary>The nearest-rank percentile of sorted times, or null without any.</summary>
+    public static double? Percentile(float[] sorted, double p) =>
+        sorted.Length == 0 ? null : Math.Round(sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)], 3);
+
     /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs, start-up time, steady allocation, the frames waits were met at and the sprites drawn per frame of play.</summary>
-    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame)
+    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame, PictureFigures pictures = default)
     {
+        float[] times = _frameMs[.._timedFrames];
+        Array.Sort(times);
         if (!Finished) Error ??= "the window closed before the script ended";
         var summary = new Dictionary<string, object?>
         {
@@ -340,8 +387,30 @@ public sealed class AutomationRunner
             ["playFrames"] = _playFrames,
             ["spritesPerPlayFrame"] = _playFrames == 0 ? null : Math.Round((double)_playSprites / _playFrames, 1),
             ["spritesPerPlayFrameMax"] = _playFrames == 0 ? null : _playSpritesMax,
+            ["screensPerPlayFrame"] = _playScreenFrames == 0 ? null : Math.Round(_playScreens / _playScreenFrames, 3),
+            ["screensPerFrame"] = times.Length == 0 ? null : Math.Round(_screens / times.Length, 3),
+            ["timedFrames"] = times.Length,
+            ["mainThreadMsP50"] = Percentile(times, 0.50),
+            ["mainThreadMsP99"] = Percentile(times, 0.99),
+            ["mainThreadMsMax"] = times.Length == 0 ? null : Math.Round(times[^1], 3),
+            ["framesOver16_7Ms"] = times.Count(t => t > 1000f / 60f),
+            ["slowestFrames"] = _slowest[.._slowCount].OrderByDescending(f => f.Ms).Select(f => new Dictionary<string, object> { ["frame"] = f.Frame, ["ms"] = Math.Round(f.Ms, 2) }).ToList(),
+            ["rastersAfterFirstFrame"] = pictures.RastersAfterFirstFrame,
+            ["rasterMsAfterFirstFrame"] = Math.Round(pictures.RasterMillisecondsAfterFirstFrame, 1),
+            ["textures"] = pictures.Textures,
+            ["textureBytes"] = pictures.TextureBytes,
+            ["managedHeapBytes"] = GC.GetGCMemoryInfo().HeapSizeBytes,
+            ["managedCommittedBytes"] = GC.GetGCMemoryInfo().TotalCommittedBytes,
+            ["managedLiveBytes"] = GC.GetTotalMemory(forceFullCollection: true),
+            ["peakWorkingSetBytes"] = Process.GetCurrentProcess().PeakWorkingSet64,
         };
         Directory.CreateDirectory(OutputFolder);
         File.WriteAllText(Path.Combine(OutputFolder, SummaryFile), JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
     }
 }
+
+/// <summary>
+/// What the host's pictures cost and hold: pictures the main thread rasterised (or waited for)
+/// after the first frame and the time that took, and the textures kept with their bytes.
+/// </summary>
+public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int Textures, long TextureBytes);

@@ -36,6 +36,9 @@ public sealed class DesktopGame : Game
     private long _frameAllocations;
     private long _measuredFrames;
     private long _frameStart;
+    private long _mainThreadTicks;
+    private int _rastersBeforeFirstFrame;
+    private double _rasterMsBeforeFirstFrame;
 
     public DesktopGame(HostOptions options)
     {
@@ -159,6 +162,7 @@ public sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        _startup.Mark("window");
         // A data folder that cannot be made or written costs the saving, never the start (the store says so).
         try { Directory.CreateDirectory(_options.DataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("####> data folder cannot be made : " + _options.DataFolder + " (" + e.Message + ")"); }
@@ -178,14 +182,39 @@ public sealed class DesktopGame : Game
         });
         _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources);
         _engine.TextMeasurer = _renderer.Text;
+        _startup.Mark("engine");
 
         GameSetup.Register(_engine);
         SmokeScene.Register(_engine);
+        _startup.Mark("game registered");
         string scene = FirstScene(_engine, _options.Automation?.Scene);
         Log.Info("####> desktop host : scene " + scene + ", data " + _options.DataFolder);
         // A new scene's textures are made together before its first frame.
         _engine.SceneLoaded.Subscribe(_ => _sceneIsNew = true);
         _engine.LoadSceneNow(scene);
+        _startup.Mark("first scene");
+    }
+
+    /// <summary>Where the time from the process's start to the first frame went, logged with the first frame.</summary>
+    private readonly StartupMarks _startup = new();
+
+    private sealed class StartupMarks
+    {
+        private readonly List<(string Name, double Ms)> _marks = [];
+
+        public void Mark(string name) => _marks.Add((name, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds));
+
+        public override string ToString()
+        {
+            var parts = new List<string>();
+            double last = 0;
+            foreach ((string name, double ms) in _marks)
+            {
+                parts.Add(name + " " + (ms - last).ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+                last = ms;
+            }
+            return string.Join(", ", parts) + " ms";
+        }
     }
 
     /// <summary>The script's scene; else the game's first scene, else the play scene, else the smoke scene.</summary>
@@ -245,6 +274,7 @@ public sealed class DesktopGame : Game
             RestoreWindow();
         }
 
+        long started = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _automation?.BeforeFrame(engine, box, _input);
         _input.Poll(engine.Input, box, IsActive, Platform.Engine.FrameSeconds);
@@ -260,6 +290,7 @@ public sealed class DesktopGame : Game
         for (int i = 0; i < engine.FramesPerTick && !engine.QuitRequested; i++) engine.Frame();
         _device!.UpdateShake(Platform.Engine.FrameSeconds, engine.Drawing.MainCamera);
         _frameStart = allocated;
+        _mainThreadTicks += Stopwatch.GetTimestamp() - started;
 
         if (_closeRequested || engine.QuitRequested || (_automation is { Finished: true, PendingScreenshot: null })) Exit();
         base.Update(gameTime);
@@ -267,6 +298,7 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        long started = Stopwatch.GetTimestamp();
         Engine engine = _engine!;
         Letterbox box = CurrentBox();
         engine.Screen.Resize(box.Width, box.Height);
@@ -292,12 +324,15 @@ public sealed class DesktopGame : Game
         }
         _renderer!.Draw(engine, box);
         base.Draw(gameTime);
+        // Update and draw on the main thread, up to handing the frame to the driver (not its present).
+        double mainThreadMs = (_mainThreadTicks + Stopwatch.GetTimestamp() - started) * 1000.0 / Stopwatch.Frequency;
+        _mainThreadTicks = 0;
         if (engine.FrameCount > WarmUpFrames && _frameStart > 0 && !shooting)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
             _frameAllocations += bytes;
             _measuredFrames++;
-            _automation?.FrameMeasured(bytes);
+            _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / ((double)box.Width * box.Height));
         }
     }
 
@@ -312,7 +347,17 @@ public sealed class DesktopGame : Game
         base.EndDraw();
         if (FirstFrameMilliseconds is not null) return;
         FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        TextureCache textures = _renderer!.Textures;
+        _rastersBeforeFirstFrame = textures.MainThreadRasters + textures.PrewarmWaits;
+        _rasterMsBeforeFirstFrame = textures.MainThreadRasterMilliseconds + textures.PrewarmWaitMilliseconds;
+        textures.LogMainThreadRasters = true;
+        // The screens' pictures and the game's code are made once the first frame is up, so that they do not hold up its own.
+        _ = StartupWarmup.CompileAheadAsync();
+        StartupWarmup.PrewarmPictures(_engine!, textures, CurrentBox().Height,
+            Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest), Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
         Log.Info("####> first frame drawn : " + FirstFrameMilliseconds.Value.ToString("F0") + " ms");
+        _startup.Mark("first frame");
+        Log.Info("####> start-up : " + _startup);
     }
 
     /// <summary>Draws the current frame into a picture of the window and writes it as a PNG; the error, or null.</summary>
@@ -348,9 +393,15 @@ public sealed class DesktopGame : Game
         if (_quitDone || _engine is null) return;
         _quitDone = true;
         _engine.RunQuitHooks();
+        if (_renderer is not null) StartupWarmup.SavePictures(_renderer.Textures, Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
         if (_automation is not null)
         {
-            _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame);
+            TextureCache? textures = _renderer?.Textures;
+            var pictures = new PictureFigures(
+                (textures?.MainThreadRasters ?? 0) + (textures?.PrewarmWaits ?? 0) - _rastersBeforeFirstFrame,
+                (textures?.MainThreadRasterMilliseconds ?? 0) + (textures?.PrewarmWaitMilliseconds ?? 0) - _rasterMsBeforeFirstFrame,
+                textures?.Count ?? 0, textures?.TextureBytes ?? 0);
+            _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures);
             if (_automation.Error is not null) ExitCode = 1;
         }
         Log.Info("####> desktop host closed");

@@ -56,24 +56,48 @@ public sealed class DrawListRenderer : IDisposable
     public void Draw(Engine engine, Letterbox box, RenderTarget2D? target = null)
     {
         _box = box;
+        DrawnPixels = 0;
+        Textures.ViewHeight = box.Height;
+        Textures.UploadFinished();
         _device.SetRenderTarget(target);
         _device.Viewport = new Viewport(0, 0, box.WindowWidth, box.WindowHeight);
-        _device.Clear(XnaColor.Black);
+        Camera? camera = engine.Drawing.MainCamera;
+        // The camera's colour is the clear colour: the view costs no blended quad. Bars beside or
+        // above the view (a window of another shape) are filled black afterwards.
+        _device.Clear(camera is null ? XnaColor.Black : Premultiplied(camera.BackgroundColor with { A = 1f }));
+        if (camera is not null && (box.Width != box.WindowWidth || box.Height != box.WindowHeight)) DrawBars(box);
         _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
 
         var view = new XnaRectangle(box.X, box.Y, box.Width, box.Height);
         Begin(BlendState.AlphaBlend, view);
-        Camera? camera = engine.Drawing.MainCamera;
-        if (camera is not null)
-        {
-            _batch.Draw(_white, new XnaRectangle(0, 0, box.Width, box.Height), Premultiplied(camera.BackgroundColor with { A = 1f }));
-            DrawWorld(engine, camera, aboveInterface: false);
-        }
+        if (camera is not null) DrawWorld(engine, camera, aboveInterface: false);
         DrawInterface(engine);
         _focusRing.Draw(engine.Focus, _batch, box);
         if (camera is not null) DrawWorld(engine, camera, aboveInterface: true);
         End();
         if (target is not null) _device.SetRenderTarget(null);
+    }
+
+    /// <summary>View pixels covered by the quads of the last frame drawn (each quad's area inside its clip, summed).</summary>
+    public double DrawnPixels { get; private set; }
+
+    /// <summary>The black bars around the view, in window pixels.</summary>
+    private void DrawBars(Letterbox box)
+    {
+        var window = new XnaRectangle(0, 0, box.WindowWidth, box.WindowHeight);
+        _device.ScissorRectangle = window;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _scissored);
+        if (box.X > 0)
+        {
+            _batch.Draw(_white, new XnaRectangle(0, 0, box.X, box.WindowHeight), XnaColor.Black);
+            _batch.Draw(_white, new XnaRectangle(box.X + box.Width, 0, box.WindowWidth - box.X - box.Width, box.WindowHeight), XnaColor.Black);
+        }
+        if (box.Y > 0)
+        {
+            _batch.Draw(_white, new XnaRectangle(0, 0, box.WindowWidth, box.Y), XnaColor.Black);
+            _batch.Draw(_white, new XnaRectangle(0, box.Y + box.Height, box.WindowWidth, box.WindowHeight - box.Y - box.Height), XnaColor.Black);
+        }
+        _batch.End();
     }
 
     /// <summary>Makes, in parallel, the textures the current draw list will ask for, before its first frame is drawn.</summary>
@@ -136,7 +160,9 @@ public sealed class DrawListRenderer : IDisposable
     private void DrawSprite(SpriteRenderer sr, Matrix3x2 worldToScreen, float ppu)
     {
         Sprite? sprite = sr.Sprite;
-        if (sprite is null) return;
+        XnaColor colour = Premultiplied(sr.Color);
+        // A clear colour adds nothing to any pixel in either blend: nothing to draw (or to rasterise).
+        if (sprite is null || colour.PackedValue == 0) return;
         Texture2D? texture = Textures.Get(sprite, ppu / sprite.PixelsPerUnit);
         if (texture is null) return;
         SetBlend(BlendState.AlphaBlend);
@@ -144,7 +170,7 @@ public sealed class DrawListRenderer : IDisposable
         if (sr.FlipX) local = Matrix3x2.CreateScale(-1f, 1f) * local;
         float w = sprite.WorldWidth, h = sprite.WorldHeight;
         var rect = new UIRectangle(-sr.Pivot.X * w, -sr.Pivot.Y * h, w, h);
-        DrawQuad(texture, texture.Bounds, rect, local * worldToScreen, Premultiplied(sr.Color));
+        DrawQuad(texture, texture.Bounds, rect, local * worldToScreen, colour);
     }
 
     private void DrawQuads(QuadBatchRenderer qb, Matrix3x2 worldToScreen, float ppu)
@@ -159,10 +185,11 @@ public sealed class DrawListRenderer : IDisposable
         {
             Quad q = quads[i];
             Color c = q.Color;
-            var colour = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+            XnaColor colour = Premultiplied(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            if (colour.PackedValue == 0) continue;
             Matrix3x2 m = Matrix3x2.CreateRotation(q.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(q.Position) * worldToScreen;
             float s = q.Size;
-            DrawQuad(texture, texture.Bounds, new UIRectangle(-s / 2, -s / 2, s, s), m, Premultiplied(colour));
+            DrawQuad(texture, texture.Bounds, new UIRectangle(-s / 2, -s / 2, s, s), m, colour);
         }
     }
 
@@ -206,6 +233,9 @@ public sealed class DrawListRenderer : IDisposable
     {
         float amount = Math.Clamp(image.FillAmount, 0f, 1f);
         if (image.FillMethod != FillMethod.None && amount <= 0f) return;
+        // A clear image (a full-screen tap area, say) still catches pointers but draws nothing.
+        XnaColor colour = Premultiplied(item.Tint(image.Color));
+        if (colour.PackedValue == 0) return;
         Texture2D? texture = _white;
         UIRectangle rect = item.Rect;
         Sprite? sprite = image.Sprite;
@@ -215,7 +245,6 @@ public sealed class DrawListRenderer : IDisposable
             if (texture is null) return;
             if (image.PreserveAspect) rect = FitAspect(rect, sprite.Width / MathF.Max(1e-3f, sprite.Height));
         }
-        XnaColor colour = Premultiplied(item.Tint(image.Color));
         XnaRectangle source = texture.Bounds;
         if (image.FillMethod == FillMethod.Radial360 && amount < 1f)
         {
@@ -310,9 +339,31 @@ public sealed class DrawListRenderer : IDisposable
             right = -right;
             effects = SpriteEffects.FlipHorizontally;
         }
+        XnaVector2 across = right * rect.Width, along = down * rect.Height;
+        float area = Covered(corner, across, along);
+        // Wholly outside its clip (a tile that scrolled off, a page of a scroller): nothing to draw.
+        if (area <= 0f) return;
+        DrawnPixels += area;
         float rotation = MathF.Atan2(right.Y, right.X);
         var scale = new XnaVector2(right.Length() * rect.Width / source.Width, down.Length() * rect.Height / source.Height);
         _batch.Draw(texture, corner, source, colour, rotation, XnaVector2.Zero, scale, effects, 0f);
+    }
+
+    /// <summary>
+    /// View pixels of the parallelogram (corner, corner + a, corner + b) inside the clip: exact for
+    /// upright quads, its bounding box's share of the clip for turned ones; 0 when it misses the clip.
+    /// </summary>
+    private float Covered(XnaVector2 corner, XnaVector2 a, XnaVector2 b)
+    {
+        float x0 = corner.X + MathF.Min(0, a.X) + MathF.Min(0, b.X), x1 = corner.X + MathF.Max(0, a.X) + MathF.Max(0, b.X);
+        float y0 = corner.Y + MathF.Min(0, a.Y) + MathF.Min(0, b.Y), y1 = corner.Y + MathF.Max(0, a.Y) + MathF.Max(0, b.Y);
+        float cx0 = _scissor.X - _box.X, cy0 = _scissor.Y - _box.Y;
+        float w = MathF.Min(x1, cx0 + _scissor.Width) - MathF.Max(x0, cx0);
+        float h = MathF.Min(y1, cy0 + _scissor.Height) - MathF.Max(y0, cy0);
+        if (w <= 0 || h <= 0) return 0f;
+        float box = (x1 - x0) * (y1 - y0);
+        float area = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        return box <= 0 ? 0f : area * (w * h / box);
     }
 
     /// <summary>

@@ -63,6 +63,10 @@ public static class SmokeScene
         canvas.AddComponent<UIRoot>();
         Transform root = canvas.Transform;
 
+        // A clear image over the whole view (as the play field's tap area): it draws nothing but takes taps.
+        UIImage clearArea = AddImage(engine, root, ClearAreaName, (new(360, 640), new(720, 1280)), ButtonArt(engine), new Color(1, 1, 1, 0));
+        UIButton clearButton = clearArea.SceneObject.AddComponent<UIButton>();
+
         UIText korean = AddText(engine, root, "KoreanText", KoreanRect, KoreanText, "Font/210_R", 64);
         korean.Color = Color.White;
         korean.OutlineColor = Color.FromBytes(0x08, 0x1C, 0x33);
@@ -93,7 +97,13 @@ public static class SmokeScene
         SmokeCounter counter = canvas.AddComponent<SmokeCounter>();
         counter.Label = label;
         button.OnClick.Subscribe(_ => counter.Tapped()).AddTo(counter);
+        clearButton.OnClick.Subscribe(_ => Log.Info("####> smoke clear area tapped")).AddTo(counter);
     }
+
+    /// <summary>The clear full-view image that takes taps outside the button.</summary>
+    public const string ClearAreaName = "ClearTapArea";
+
+    private static Sprite? ButtonArt(Engine engine) => engine.Resources.Load<Sprite>("RemoteResources/UiResources/common/dadur_btn_orange");
 
     private static Sprite WriteMarker(Engine engine)
     {

@@ -54,10 +54,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         }
         else
         {
-            byte[] bytes = File.ReadAllBytes(asset.File);
-            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
-            system.AddFont(bytes);
-            entry = new FontEntry(system, GlyphLoader.Load(bytes));
+            entry = StartupWarmup.TakeFont(asset.File) ?? FontEntry.Read(asset.File);
         }
         _fonts[path] = entry;
         return entry;
@@ -158,7 +155,28 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         _fonts.Clear();
     }
 
-    private sealed record FontEntry(FontSystem System, IFontSource Source);
+    /// <summary>
+    /// A font: its font system for drawing and measuring, and its source for glyph questions. The
+    /// two share one loaded copy of the font (a 6 MB file each, held in native memory).
+    /// </summary>
+    internal sealed record FontEntry(FontSystem System, IFontSource Source)
+    {
+        /// <summary>Reads and loads a font file; callable on any thread (no texture is made until a glyph is drawn).</summary>
+        public static FontEntry Read(string file)
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            IFontSource source = GlyphLoader.Load(bytes);
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = new LoadedSource(source) });
+            system.AddFont(bytes);
+            return new FontEntry(system, source);
+        }
+    }
+
+    /// <summary>Hands the font system the source already loaded, instead of loading the file a second time.</summary>
+    private sealed class LoadedSource(IFontSource source) : IFontLoader
+    {
+        public IFontSource Load(byte[] data) => source;
+    }
 
     private sealed class CachedLayout
     {

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using Dadur.Platform;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
@@ -10,6 +13,12 @@ namespace Dadur.Desktop;
 /// it is drawn at (rounded up to a quarter step of a doubling, so a picture that grows a little
 /// does not rasterise again), a PNG is decoded once at its own size; both are premultiplied.
 /// Textures are kept by file and raster size; a picture that cannot be read is reported once.
+/// Parsed SVG documents are kept, so another size of a picture only draws it again.
+/// <para>
+/// Pictures known to be wanted are rasterised ahead on worker threads (<see cref="Prewarm"/>) and
+/// uploaded by the main thread when they are done. The cache remembers the scale of every raster
+/// it made, per pixel of view height, so the pictures of a launch can be prewarmed at the next.
+/// </para>
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -17,20 +26,59 @@ public sealed class TextureCache : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly Dictionary<(string File, int Width, int Height), Texture2D?> _textures = [];
+    private readonly Dictionary<(string File, int Width, int Height), Task<Raster>> _pending = [];
+    private readonly List<(string File, int Width, int Height)> _finished = [];
+    private readonly ConcurrentDictionary<string, Lazy<SvgDocument>> _documents = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Path, float Scale)> _made = [];
+    private readonly List<(string Path, float Scale)> _madeInOrder = [];
+    private readonly Stopwatch _clock = new();
 
     public TextureCache(GraphicsDevice device) => _device = device;
 
     public int Count => _textures.Count;
+
+    /// <summary>Height in pixels of the view being drawn; set by the renderer, used to remember raster scales.</summary>
+    public int ViewHeight { get; set; } = 1;
+
+    /// <summary>Whether each picture made on the main thread is logged (the host turns it on after its first frame).</summary>
+    public bool LogMainThreadRasters { get; set; }
+
+    /// <summary>Pictures rasterised or decoded on the calling (main) thread because nobody had made them ahead.</summary>
+    public int MainThreadRasters { get; private set; }
+
+    /// <summary>Time the main thread spent on those, in milliseconds.</summary>
+    public double MainThreadRasterMilliseconds { get; private set; }
+
+    /// <summary>Times the main thread waited for a picture still being made ahead, and how long in all.</summary>
+    public int PrewarmWaits { get; private set; }
+    public double PrewarmWaitMilliseconds { get; private set; }
+
+    /// <summary>Pictures being made on worker threads.</summary>
+    public int PendingCount => _pending.Count;
+
+    /// <summary>Bytes of all textures held (4 per pixel).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (Texture2D? t in _textures.Values)
+                if (t is not null) bytes += 4L * t.Width * t.Height;
+            return bytes;
+        }
+    }
 
     /// <summary>The texture of the sprite for drawing at <paramref name="scale"/> screen pixels per sprite pixel.</summary>
     public Texture2D? Get(Sprite sprite, float scale)
     {
         (int w, int h) = RasterSize(sprite, scale);
         if (sprite.HostTexture is SpriteSlot slot && slot.Width == w && slot.Height == h) return slot.Texture;
-        if (!_textures.TryGetValue((sprite.File, w, h), out Texture2D? texture))
+        var key = (sprite.File, w, h);
+        if (!_textures.TryGetValue(key, out Texture2D? texture))
         {
-            texture = Load(sprite, w, h);
-            _textures[(sprite.File, w, h)] = texture;
+            texture = _pending.TryGetValue(key, out Task<Raster>? job) ? Await(key, job) : Load(sprite, w, h);
+            _textures[key] = texture;
+            Remember(sprite, scale);
         }
         if (sprite.HostTexture is SpriteSlot existing) existing.Set(w, h, texture);
         else sprite.HostTexture = new SpriteSlot(w, h, texture);
@@ -55,67 +103,115 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Makes the textures of many pictures at once, decoding and rasterising them on all cores;
-    /// hosts call it after a scene loads so that its first frame does not rasterise one by one.
+    /// Makes the textures of many pictures at once, decoding and rasterising them on all cores,
+    /// and waits for them; hosts call it after a scene loads so that its first frame does not
+    /// rasterise one by one.
     /// </summary>
     public void Prepare(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
     {
-        var jobs = new List<(Sprite Sprite, int Width, int Height)>();
-        var seen = new HashSet<(string, int, int)>();
+        Prewarm(wanted);
+        foreach ((Sprite sprite, float scale) in wanted) Get(sprite, scale);
+        NativeMemory.GiveBack();
+    }
+
+    /// <summary>
+    /// Starts making the textures of the pictures on worker threads and returns at once; they are
+    /// uploaded by <see cref="UploadFinished"/> (or by the first <see cref="Get"/> that needs one).
+    /// </summary>
+    public void Prewarm(IEnumerable<(Sprite Sprite, float Scale)> wanted)
+    {
         foreach ((Sprite sprite, float scale) in wanted)
         {
             (int w, int h) = RasterSize(sprite, scale);
-            if (!_textures.ContainsKey((sprite.File, w, h)) && seen.Add((sprite.File, w, h))) jobs.Add((sprite, w, h));
+            var key = (sprite.File, w, h);
+            if (_textures.ContainsKey(key) || _pending.ContainsKey(key)) continue;
+            Remember(sprite, scale);
+            _pending[key] = Task.Run(() => Rasterise(sprite, w, h));
         }
-        if (jobs.Count == 0) return;
-        var bitmaps = new SKBitmap?[jobs.Count];
-        var errors = new string?[jobs.Count];
-        Parallel.For(0, jobs.Count, i => (bitmaps[i], errors[i]) = Rasterise(jobs[i].Sprite, jobs[i].Width, jobs[i].Height));
-        for (int i = 0; i < jobs.Count; i++)
+    }
+
+    /// <summary>Uploads the pictures that worker threads have finished; the main thread calls it once per frame.</summary>
+    public void UploadFinished()
+    {
+        if (_pending.Count == 0) return;
+        foreach (KeyValuePair<(string, int, int), Task<Raster>> p in _pending)
+            if (p.Value.IsCompleted) _finished.Add(p.Key);
+        foreach (var key in _finished)
         {
-            (Sprite sprite, int w, int h) = jobs[i];
-            _textures[(sprite.File, w, h)] = Upload(sprite, bitmaps[i], errors[i]);
+            Task<Raster> job = _pending[key];
+            _pending.Remove(key);
+            if (!_textures.ContainsKey(key)) _textures[key] = Upload(job.Result);
+            else job.Result.Bitmap?.Dispose();
         }
+        if (_finished.Count > 0 && _pending.Count == 0) NativeMemory.GiveBack();
+        _finished.Clear();
+    }
+
+    private Texture2D? Await((string, int, int) key, Task<Raster> job)
+    {
+        _pending.Remove(key);
+        if (!job.IsCompleted)
+        {
+            _clock.Restart();
+            job.Wait();
+            PrewarmWaits++;
+            PrewarmWaitMilliseconds += _clock.Elapsed.TotalMilliseconds;
+        }
+        return Upload(job.Result);
     }
 
     private Texture2D? Load(Sprite sprite, int w, int h)
     {
-        (SKBitmap? bitmap, string? error) = Rasterise(sprite, w, h);
-        return Upload(sprite, bitmap, error);
+        _clock.Restart();
+        Raster raster = Rasterise(sprite, w, h);
+        double ms = _clock.Elapsed.TotalMilliseconds;
+        MainThreadRasters++;
+        MainThreadRasterMilliseconds += ms;
+        if (LogMainThreadRasters) Log.Info("####> picture made on the main thread : " + sprite.Path + " " + w + "x" + h + ", " + ms.ToString("F1", CultureInfo.InvariantCulture) + " ms");
+        return Upload(raster);
     }
 
-    private static (SKBitmap? Bitmap, string? Error) Rasterise(Sprite sprite, int w, int h)
+    private readonly record struct Raster(Sprite Sprite, SKBitmap? Bitmap, string? Error);
+
+    private Raster Rasterise(Sprite sprite, int w, int h)
     {
         try
         {
-            return (sprite.IsVector ? RasteriseSvg(sprite.File, w, h) : DecodePng(sprite.File), null);
+            return new Raster(sprite, sprite.IsVector ? RasteriseSvg(Document(sprite.File), w, h) : DecodePng(sprite.File), null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Xml.XmlException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
         {
-            return (null, e.Message);
+            return new Raster(sprite, null, e.Message);
         }
     }
 
-    private Texture2D? Upload(Sprite sprite, SKBitmap? bitmap, string? error)
+    private Texture2D? Upload(Raster raster)
     {
-        if (bitmap is null)
+        if (raster.Bitmap is null)
         {
-            Log.Error("picture unreadable : " + sprite.Path + " (" + error + ")");
+            Log.Error("picture unreadable : " + raster.Sprite.Path + " (" + raster.Error + ")");
             return null;
         }
-        using (bitmap)
-        {
-            var texture = new Texture2D(_device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
-            texture.SetData(bitmap.Bytes);
-            return texture;
-        }
+        using SKBitmap bitmap = raster.Bitmap;
+        var texture = new Texture2D(_device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
+        texture.SetData(bitmap.Bytes);
+        return texture;
     }
+
+    /// <summary>The parsed SVG document of a file, read once by whichever thread asks first.</summary>
+    private SvgDocument Document(string file) =>
+        _documents.GetOrAdd(file, f => new Lazy<SvgDocument>(() => SvgDocument.Read(f), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Renders an SVG file into a premultiplied RGBA bitmap of the given size.</summary>
     public static SKBitmap RasteriseSvg(string file, int width, int height)
     {
-        using var svg = new SKSvg();
-        SKPicture picture = svg.Load(file) ?? throw new InvalidDataException("the SVG could not be read");
+        using SvgDocument document = SvgDocument.Read(file);
+        return RasteriseSvg(document, width, height);
+    }
+
+    private static SKBitmap RasteriseSvg(SvgDocument document, int width, int height)
+    {
+        SKPicture picture = document.Picture;
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
@@ -138,10 +234,81 @@ public sealed class TextureCache : IDisposable
         return SKBitmap.Decode(codec, info) ?? throw new InvalidDataException("the PNG could not be decoded");
     }
 
+    // ---- what was drawn, for the next launch ----
+
+    private void Remember(Sprite sprite, float scale)
+    {
+        if (!(scale > 0) || float.IsInfinity(scale)) return;
+        var entry = (sprite.Path, PerViewPixel(scale, ViewHeight));
+        if (_made.Add(entry)) _madeInOrder.Add(entry);
+    }
+
+    /// <summary>A drawing scale as the manifest keeps it: its raster step per pixel of view height.</summary>
+    public static float PerViewPixel(float scale, int viewHeight) => Quantise(scale) / Math.Max(1, viewHeight);
+
+    /// <summary>
+    /// The pictures made so far as lines "path TAB scale per pixel of view height", in the order
+    /// they were first wanted (so the next launch makes the first screens' pictures first), for
+    /// <see cref="ReadManifest"/> at the next launch.
+    /// </summary>
+    public IEnumerable<string> ManifestLines() =>
+        _madeInOrder.Select(k => k.Path + "\t" + k.Scale.ToString("R", CultureInfo.InvariantCulture));
+
+    /// <summary>Reads manifest lines back as (resource path, scale per pixel of view height); bad lines are left out.</summary>
+    public static List<(string Path, float ScalePerViewPixel)> ReadManifest(IEnumerable<string> lines)
+    {
+        var entries = new List<(string, float)>();
+        foreach (string line in lines)
+        {
+            int tab = line.IndexOf('\t');
+            if (tab <= 0) continue;
+            if (!float.TryParse(line.AsSpan(tab + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale > 0) || float.IsInfinity(scale)) continue;
+            entries.Add((line[..tab], scale));
+        }
+        return entries;
+    }
+
     public void Dispose()
     {
+        foreach (Task<Raster> job in _pending.Values)
+        {
+            try { job.Wait(); job.Result.Bitmap?.Dispose(); }
+            catch (AggregateException) { }
+        }
+        _pending.Clear();
         foreach (Texture2D? t in _textures.Values) t?.Dispose();
         _textures.Clear();
+        foreach (Lazy<SvgDocument> d in _documents.Values)
+            if (d.IsValueCreated) d.Value.Dispose();
+        _documents.Clear();
+    }
+
+    /// <summary>A parsed SVG file: its picture, kept with the loader that owns it.</summary>
+    private sealed class SvgDocument : IDisposable
+    {
+        private readonly SKSvg _svg;
+
+        private SvgDocument(SKSvg svg, SKPicture picture)
+        {
+            _svg = svg;
+            Picture = picture;
+        }
+
+        public SKPicture Picture { get; }
+
+        public static SvgDocument Read(string file)
+        {
+            var svg = new SKSvg();
+            SKPicture? picture = svg.Load(file);
+            if (picture is null)
+            {
+                svg.Dispose();
+                throw new InvalidDataException("the SVG could not be read");
+            }
+            return new SvgDocument(svg, picture);
+        }
+
+        public void Dispose() => _svg.Dispose();
     }
 
     /// <summary>The last texture a sprite was drawn with, kept on the sprite to skip the lookup.</summary>
@@ -158,4 +325,24 @@ public sealed class TextureCache : IDisposable
             Texture = t;
         }
     }
+}
+
+/// <summary>
+/// Hands the native memory that rasterising freed back to the system. The C allocator keeps a heap
+/// per worker thread that rasterised and does not shrink them by itself: a burst of rasters on all
+/// cores would otherwise stay in the working set as freed but resident pages.
+/// </summary>
+internal static class NativeMemory
+{
+    private static bool _unavailable;
+
+    public static void GiveBack()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return;
+        try { _ = MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 }

@@ -93,6 +93,48 @@ public sealed class TextureSizeTests
         Assert.Equal((4096, 512), TextureCache.RasterSize(new Sprite("a", "a.svg", 2048, 256), 8f));
         Assert.Equal((128, 16), TextureCache.RasterSize(new Sprite("a", "a.png", 128, 16), 0.75f));
     }
+
+    [Theory]
+    [InlineData(0.75f, 960)]
+    [InlineData(1.1f, 960)]
+    [InlineData(0.3333f, 1920)]
+    [InlineData(2.7f, 541)]
+    public void APictureListedByOneLaunchPrewarmsTheSizeItWasDrawnAtForTheSameView(float scale, int viewHeight)
+    {
+        var sprite = new Sprite("RemoteResources/a", "a.svg", 227, 131);
+        string line = "RemoteResources/a\t" + TextureCache.PerViewPixel(scale, viewHeight).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        (string path, float perViewPixel) = Assert.Single(TextureCache.ReadManifest([line]));
+        Assert.Equal("RemoteResources/a", path);
+        Assert.Equal(TextureCache.RasterSize(sprite, scale), TextureCache.RasterSize(sprite, perViewPixel * viewHeight));
+    }
+
+    [Fact]
+    public void TheShippedPictureListNamesOnlyPicturesTheGameHas()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest);
+        List<(string Path, float Scale)> entries = TextureCache.ReadManifest(File.ReadLines(file));
+        Assert.True(entries.Count >= 40, "the shipped picture list has " + entries.Count + " entries");
+        Assert.Equal(File.ReadLines(file).Count(l => l.Length > 0), entries.Count);
+        string[] missing = [.. entries.Select(e => e.Path).Distinct().Where(p =>
+            !File.Exists(Path.Combine(GameSetup.ResourceFolder, p + ".svg")) && !File.Exists(Path.Combine(GameSetup.ResourceFolder, p + ".png")))];
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void ABrokenPictureListGivesOnlyItsGoodLines()
+    {
+        string[] lines = ["a\t0.001", "", "no tab", "\t0.5", "b\tnot a number", "c\t-1", "d\tInfinity", "e\t0.0025"];
+        Assert.Equal([("a", 0.001f), ("e", 0.0025f)], TextureCache.ReadManifest(lines));
+    }
+
+    [Theory]
+    [InlineData(new float[] { }, 0.5, null)]
+    [InlineData(new float[] { 3 }, 0.99, 3.0)]
+    [InlineData(new float[] { 1, 2, 3, 4 }, 0.5, 2.0)]
+    [InlineData(new float[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.99, 10.0)]
+    [InlineData(new float[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.9, 9.0)]
+    public void FrameTimePercentilesAreNearestRank(float[] sorted, double p, double? expected) =>
+        Assert.Equal(expected, AutomationRunner.Percentile(sorted, p));
 }
 
 public sealed class DrawListTests

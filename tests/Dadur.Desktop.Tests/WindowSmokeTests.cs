@@ -29,6 +29,7 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
             height = Height,
             steps = new object[]
             {
+                new { waitFor = "SmokeButton", within = 10 },
                 new { wait = 3 },
                 new { screenshot = "first.png" },
                 new { tapObject = "SmokeButton" },
@@ -37,6 +38,9 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
                 new { back = true },
                 new { wait = 2 },
                 new { screenshot = "back.png" },
+                // A tap away from the button lands on the clear tap area; then frames past the warm-up.
+                new { tap = new[] { 100, 1200 } },
+                new { wait = 40 },
             },
         };
         File.WriteAllText(Path.Combine(_folder, "script.json"), JsonSerializer.Serialize(script));
@@ -55,7 +59,22 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
         Assert.Contains("####> smoke back", output);
         Assert.DoesNotContain("missing glyph", output);
 
+        // The clear area takes its tap but covers no pixel, and the camera's colour is the clear
+        // colour, not a quad: the scene's sprites and images cover well under one view a frame.
+        Assert.Contains("####> smoke clear area tapped", output);
+        JsonElement s = summary.RootElement;
+        Assert.InRange(s.GetProperty("screensPerFrame").GetDouble(), 0.05, 0.6);
+        // Every picture was made before the first frame; frames are timed once the first wait was met.
+        Assert.Equal(0, s.GetProperty("rastersAfterFirstFrame").GetInt32());
+        Assert.True(s.GetProperty("timedFrames").GetInt32() >= 10, "too few frames were timed");
+        double p50 = s.GetProperty("mainThreadMsP50").GetDouble(), p99 = s.GetProperty("mainThreadMsP99").GetDouble(), max = s.GetProperty("mainThreadMsMax").GetDouble();
+        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, $"frame times out of order: {p50} {p99} {max}");
+        Assert.True(s.GetProperty("textureBytes").GetInt64() > 0, "no texture bytes counted");
+
         using SKBitmap first = Load(Path.Combine(shots, "first.png"));
+        // A corner that nothing covers shows the camera's background colour exactly.
+        SKColor corner = first.GetPixel(2, 2);
+        Assert.Equal(((byte)0x12, (byte)0x3C, (byte)0x69), (corner.Red, corner.Green, corner.Blue));
         Assert.Equal(Width, first.Width);
         Assert.Equal(Height, first.Height);
         Assert.True(DistinctColours(first) > 200, "the picture is nearly blank");

@@ -49,6 +49,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     public int BodyCount => _entryList.Count;
 
+    /// <summary>Bodies placed from their objects' transforms since the world was made (only those that moved).</summary>
+    public long PlacedCount { get; private set; }
+
     internal void Add(Collider2D c) => GetEntry(c.SceneObject).Colliders.Add(c);
 
     internal void Remove(Collider2D c)
@@ -151,6 +154,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         else e.Body.BodyType = type;
         e.RigidbodyVersion = version;
+        // A new body, or one of another kind, is placed from its object in this step.
+        e.HasWritten = false;
     }
 
     private void SyncFixtures(Entry e)
@@ -240,10 +245,19 @@ public sealed class PhysicsWorld : IPhysicsStepper
         float angle = Angle(e.Object);
         bool dynamic = body.BodyType == BodyType.Dynamic;
         // Dynamic bodies move their objects; they only jump when the game moved the object itself.
-        if (!dynamic || !e.HasWritten || position != e.LastWrittenPosition || MathF.Abs(angle - e.LastWrittenAngle) > 1e-5f)
+        // Other bodies follow their objects, and only when those moved: placing a body moves its
+        // proxies in the broad phase and looks for new contacts.
+        if (!e.HasWritten || position != e.LastWrittenPosition || MathF.Abs(angle - e.LastWrittenAngle) > 1e-5f)
         {
             body.SetTransform(ToAether(position), angle);
-            if (!dynamic) body.LinearVelocity = AVector2.Zero;
+            PlacedCount++;
+            if (!dynamic)
+            {
+                body.LinearVelocity = AVector2.Zero;
+                e.LastWrittenPosition = position;
+                e.LastWrittenAngle = angle;
+                e.HasWritten = true;
+            }
         }
         if (dynamic && e.Rigidbody is not null)
         {

@@ -156,4 +156,33 @@ public class PhysicsTests : IDisposable
         _f.Host.Step(3);
         Assert.Equal(["player.Trigger:Boundary", "wall.Trigger:player"], Triggers());
     }
+    [Fact]
+    public void Only_bodies_whose_objects_moved_are_placed_and_a_still_trigger_still_meets_a_moving_one()
+    {
+        SceneObject player = Player(new Vector2(-3, 0));
+        Box("still-a", new Vector2(0, 0), new Vector2(1, 1));
+        Box("still-b", new Vector2(5, 5), new Vector2(1, 1));
+        SceneObject mover = Box("mover", new Vector2(0, 6), new Vector2(1, 1));
+        _f.Host.Step(2);
+        PhysicsWorld world = _f.Engine.PhysicsWorld;
+
+        long before = world.PlacedCount;
+        for (int i = 0; i < 10; i++)
+        {
+            mover.Transform.Translate(new Vector3(0, -0.1f, 0));
+            _f.Host.Step();
+        }
+        // The player's body moves itself; the two still boxes stay where they were put.
+        Assert.Equal(10, world.PlacedCount - before);
+
+        // A box that stood still for many steps is placed again once its object moves onto the player.
+        _f.Engine.FindObject("still-b")!.Transform.Position = new Vector3(-3, 0, 0);
+        _f.Host.Step(2);
+        Assert.Equal(["player.Trigger:still-b", "still-b.Trigger:player"], Triggers());
+
+        // The player moved by hand into a box that never moved meets it too.
+        player.Transform.Position = Vector3.Zero;
+        _f.Host.Step(2);
+        Assert.Contains("player.Trigger:still-a", Triggers());
+    }
 }
