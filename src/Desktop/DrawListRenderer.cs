@@ -103,6 +103,8 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>Makes, in parallel, the textures the current draw list will ask for, before its first frame is drawn.</summary>
     public void PrepareTextures(Engine engine, Letterbox box)
     {
+        // The list of pictures kept for the next launch counts sizes per pixel of this view.
+        Textures.ViewHeight = box.Height;
         var wanted = new List<(Sprite, float)>();
         Camera? camera = engine.Drawing.MainCamera;
         if (camera is not null)

@@ -95,6 +95,12 @@ public sealed class PlayThroughTests(DisplayServer display) : IDisposable
             foreach (SKBitmap b in pictures.Values) b.Dispose();
         }
 
+        // The pictures the first launch drew, kept for the next one, at sizes of a view this high:
+        // nothing larger than the view itself (a size kept before the view was known would make
+        // the next launch rasterise a picture hundreds of times too large).
+        foreach ((string path, float perViewPixel) in TextureCache.ReadManifest(File.ReadLines(Path.Combine(_folder, "data", StartupWarmup.PictureManifest))))
+            Assert.True(perViewPixel * Height <= 2f, path + " is kept at " + perViewPixel + " per pixel of view height");
+
         object[] second =
         [
             WaitFor("GameReadyDialog(Clone)", 60 * 15), Wait(30), Shot("01-lobby.png"),
