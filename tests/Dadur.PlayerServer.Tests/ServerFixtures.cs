@@ -173,7 +173,7 @@ public abstract class ServerFixture : IAsyncLifetime
     public async Task<string> SnapshotAsync()
     {
         var text = new System.Text.StringBuilder();
-        foreach (var table in new[] { "schema_migrations", "players", "meta", "bests" })
+        foreach (var table in new[] { "schema_migrations", "players", "meta", "bests", "best_counts" })
             foreach (var row in (await ReadTableAsync(table)).Select(r => string.Join(",", r.OrderBy(c => c.Key).Select(c => $"{c.Key}={c.Value}"))).Order())
                 text.Append(table).Append(": ").AppendLine(row);
         return text.ToString();

@@ -160,11 +160,14 @@ public abstract class PlayerStore : IAsyncDisposable
         RETURNING player_id
         """;
 
-    /// <summary>The player's stored best of the mode, how many bests of the mode are higher, and how many there are.</summary>
+    /// <summary>
+    /// The player's stored best of the mode, how many bests of the mode are higher, and how many there are:
+    /// sums over the mode's scores in <c>best_counts</c>, which the schema's triggers keep.
+    /// </summary>
     protected const string StandingSql = """
         SELECT b.score,
-               (SELECT COUNT(*) FROM bests h WHERE h.mode = b.mode AND h.score > b.score),
-               (SELECT COUNT(*) FROM bests t WHERE t.mode = b.mode)
+               (SELECT COALESCE(SUM(h.holders), 0) FROM best_counts h WHERE h.mode = b.mode AND h.score > b.score),
+               (SELECT COALESCE(SUM(t.holders), 0) FROM best_counts t WHERE t.mode = b.mode)
         FROM bests b WHERE b.player_id = @player AND b.mode = @mode
         """;
 
@@ -174,8 +177,8 @@ public abstract class PlayerStore : IAsyncDisposable
     /// </summary>
     protected const string LeaderboardMeSql = """
         SELECT p.player_id, b.score,
-               (SELECT COUNT(*) FROM bests h WHERE h.mode = @mode AND h.score > b.score),
-               (SELECT COUNT(*) FROM bests t WHERE t.mode = @mode)
+               (SELECT COALESCE(SUM(h.holders), 0) FROM best_counts h WHERE h.mode = @mode AND h.score > b.score),
+               (SELECT COALESCE(SUM(t.holders), 0) FROM best_counts t WHERE t.mode = @mode)
         FROM players p LEFT JOIN bests b ON b.player_id = p.player_id AND b.mode = @mode
         WHERE p.public_key_hash = @hash
         """;
