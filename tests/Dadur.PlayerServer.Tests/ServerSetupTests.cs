@@ -154,6 +154,11 @@ public sealed class ServerSetupTests : IAsyncLifetime
     [InlineData("PlayerServer:Realms:0", "", "PlayerServer:Realms")]
     [InlineData("PlayerServer:MaxRequestBytes", "65536", "PlayerServer:MaxRequestBytes")]
     [InlineData("PlayerServer:TrustedProxies:0", "load-balancer", "PlayerServer:TrustedProxies")]
+    [InlineData("PlayerServer:Leaderboard:MaxReplayBytes", "65537", "PlayerServer:Leaderboard:MaxReplayBytes")]
+    [InlineData("PlayerServer:Leaderboard:MaxReplayFrames", "0", "PlayerServer:Leaderboard:MaxReplayFrames")]
+    [InlineData("PlayerServer:Leaderboard:VerifyTimeLimitSeconds", "0", "PlayerServer:Leaderboard:VerifyTimeLimitSeconds")]
+    [InlineData("PlayerServer:Leaderboard:VerifyQueueLength", "0", "PlayerServer:Leaderboard:VerifyQueueLength")]
+    [InlineData("PlayerServer:Leaderboard:SubmitPerMinute", "0", "PlayerServer:Leaderboard:SubmitBurst and SubmitPerMinute")]
     public async Task Start_WithSettingsThatCannotWork_FailsNamingTheSetting(string setting, string value, string named)
     {
         var settings = RunningServer.BaseSettings();

@@ -151,7 +151,62 @@ public sealed class Database : IAsyncDisposable
             ALTER TABLE meta_bytes RENAME TO meta;
             """,
             Postgres: "ALTER TABLE meta ALTER COLUMN value TYPE BYTEA USING convert_to(value, 'UTF8');"),
+        // 3: each player's verified best of each mode, with the replay that proved it.
+        SchemaStep.WithBytes("""
+            CREATE TABLE bests (
+                player_id   TEXT    NOT NULL REFERENCES players (player_id),
+                mode        TEXT    NOT NULL CHECK (mode IN ('normal', 'hard')),
+                score       BIGINT  NOT NULL,
+                replay_id   TEXT    NOT NULL,
+                replay      {bytes} NOT NULL,
+                verified_at BIGINT  NOT NULL,
+                verify_ms   BIGINT  NOT NULL,
+                PRIMARY KEY (player_id, mode)
+            );
+            CREATE INDEX bests_rank ON bests (mode, score DESC, verified_at, player_id);
+            CREATE UNIQUE INDEX bests_replay ON bests (replay_id);
+            """),
+        // 4: how many bests each score of each mode has, kept by triggers, so that a rank and a total are
+        // sums over the scores instead of counts over every best.
+        new(Sqlite: $$"""
+            {{BestCountsTable}}
+            CREATE TRIGGER bests_counted_insert AFTER INSERT ON bests BEGIN
+                {{CountNewBest}}
+            END;
+            CREATE TRIGGER bests_counted_update AFTER UPDATE OF score ON bests BEGIN
+                UPDATE best_counts SET holders = holders - 1 WHERE mode = OLD.mode AND score = OLD.score;
+                {{CountNewBest}}
+            END;
+            """,
+            Postgres: $$"""
+            {{BestCountsTable}}
+            CREATE FUNCTION bests_counted() RETURNS trigger LANGUAGE plpgsql AS $body$
+            BEGIN
+                IF TG_OP = 'UPDATE' THEN
+                    UPDATE best_counts SET holders = holders - 1 WHERE mode = OLD.mode AND score = OLD.score;
+                END IF;
+                {{CountNewBest}}
+                RETURN NULL;
+            END
+            $body$;
+            CREATE TRIGGER bests_counted AFTER INSERT OR UPDATE OF score ON bests FOR EACH ROW EXECUTE FUNCTION bests_counted();
+            """),
     ];
+
+    private const string BestCountsTable = """
+        CREATE TABLE best_counts (
+            mode    TEXT   NOT NULL,
+            score   BIGINT NOT NULL,
+            holders BIGINT NOT NULL,
+            PRIMARY KEY (mode, score)
+        );
+        INSERT INTO best_counts (mode, score, holders) SELECT mode, score, COUNT(*) FROM bests GROUP BY mode, score;
+        """;
+
+    private const string CountNewBest = """
+        INSERT INTO best_counts (mode, score, holders) VALUES (NEW.mode, NEW.score, 1)
+            ON CONFLICT (mode, score) DO UPDATE SET holders = best_counts.holders + 1;
+        """;
 
     public ValueTask DisposeAsync() => Postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
 }
@@ -162,6 +217,9 @@ internal sealed record SchemaStep(string Sqlite, string Postgres)
     public SchemaStep(string both) : this(both, both)
     {
     }
+
+    /// <summary>One text for both, where <c>{bytes}</c> stands for the column type of raw bytes (BLOB, BYTEA).</summary>
+    public static SchemaStep WithBytes(string both) => new(both.Replace("{bytes}", "BLOB"), both.Replace("{bytes}", "BYTEA"));
 }
 
 internal static class DbCommandExtensions
