@@ -30,7 +30,8 @@ public sealed record SubmitAnswer(bool Accepted, bool Refused, LeaderboardStandi
 /// </summary>
 public static class LeaderboardApi
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(GameUtils.Timeout);
+    /// <summary>How long a request may take before it is given up; tests shorten it.</summary>
+    public static TimeSpan Limit { get; internal set; } = TimeSpan.FromSeconds(GameUtils.Timeout);
 
     /// <summary>The mode's name on the wire, which is also its leaderboard's id for the game-services bridge.</summary>
     public static string LeaderboardId(MainGame.PlayMode mode) => mode == MainGame.PlayMode.Mode_Hard ? "hard" : "normal";
