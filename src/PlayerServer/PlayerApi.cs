@@ -3,23 +3,26 @@ using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using System.Text.Unicode;
 using Dadur.PlayerServer.Http;
+using Dadur.PlayerServer.Leaderboard;
 using Dadur.PlayerServer.Storage;
 
 namespace Dadur.PlayerServer;
 
 /// <summary>
-/// The three requests the game sends ("player/register/", "player/get_meta/", "player/set_meta/"),
-/// each a multipart form of UTF-8 text fields, and the health check. Anything that is not a
+/// The requests the game sends ("player/register/", "player/get_meta/", "player/set_meta/" and the
+/// leaderboards'), each a multipart form of UTF-8 text fields, and the health check. Anything that is not a
 /// well-formed call is answered with a 4xx and <c>{"error":"..."}</c>, logged once, and changes nothing.
 /// </summary>
 public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions options, Database database,
-    ILogger<PlayerApi> log)
+    ScoreVerifier verifier, SubmitRateLimiter submitLimit, ILogger<PlayerApi> log)
 {
     public const string RegisterRateLimitPolicy = "register";
 
     private readonly HashSet<string> _realms = new(options.Realms, StringComparer.Ordinal);
 
     private readonly FormLimits _formLimits = new(options.MaxRequestBytes);
+
+    private readonly LeaderboardOptions _leaderboard = options.Leaderboard;
 
     /// <summary>Every endpoint of the server; the one place where routes meet their handlers.</summary>
     public static void Map(WebApplication app)
@@ -28,6 +31,7 @@ public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions opt
             .RequireRateLimiting(RegisterRateLimitPolicy);
         app.MapPost("/player/get_meta/", (HttpContext http, PlayerApi api) => api.GetMetaAsync(http));
         app.MapPost("/player/set_meta/", (HttpContext http, PlayerApi api) => api.SetMetaAsync(http));
+        MapLeaderboard(app);
         app.MapGet("/health", (HttpContext http, PlayerApi api) => api.HealthAsync(http.RequestAborted));
     }
 
@@ -176,6 +180,17 @@ public sealed partial class PlayerApi(PlayerStore store, PlayerServerOptions opt
             return false;
         }
 
+        /// <summary>The "mode" field: "normal" or "hard".</summary>
+        public bool TryGetMode(out string mode, [NotNullWhen(false)] out IResult? error)
+        {
+            if (!TryGetText("mode", out mode, out error))
+                return false;
+            if (mode is "normal" or "hard")
+                return true;
+            error = Api.Reject(Name, StatusCodes.Status400BadRequest, "mode must be normal or hard");
+            return false;
+        }
+
         public void Dispose() => Fields?.Dispose();
     }
 
@@ -212,4 +227,6 @@ public sealed record HealthResponse(
 [JsonSerializable(typeof(SuccessResponse))]
 [JsonSerializable(typeof(ErrorResponse))]
 [JsonSerializable(typeof(HealthResponse))]
+[JsonSerializable(typeof(SubmitScoreResponse))]
+[JsonSerializable(typeof(LeaderboardResponse))]
 internal sealed partial class ApiJson : JsonSerializerContext;

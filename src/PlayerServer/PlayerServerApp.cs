@@ -1,9 +1,11 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Dadur.PlayerServer.Http;
+using Dadur.PlayerServer.Leaderboard;
 using Dadur.PlayerServer.Storage;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Dadur.PlayerServer;
 
@@ -37,6 +39,9 @@ public static class PlayerServerApp
         // Made by factories so that the container disposes them (the store's writer drains first).
         builder.Services.AddSingleton(_ => database);
         builder.Services.AddSingleton(_ => store);
+        // A host may put its own verifier in first (the tests hold one to fill its queue).
+        builder.Services.TryAddSingleton(_ => new ScoreVerifier(options.Leaderboard));
+        builder.Services.AddSingleton(_ => new SubmitRateLimiter(options.Leaderboard));
         builder.Services.AddSingleton<PlayerApi>();
         builder.Services.AddSingleton<Refusals>();
 

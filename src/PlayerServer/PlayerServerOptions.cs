@@ -45,6 +45,8 @@ public sealed class PlayerServerOptions
 
     public RegisterRateLimitOptions RegisterRateLimit { get; set; } = new();
 
+    public LeaderboardOptions Leaderboard { get; set; } = new();
+
     /// <summary>
     /// Addresses (or networks, "10.0.0.0/8") of load balancers whose X-Forwarded-For is believed, so that
     /// the register rate limit applies to the real client. Empty: the connection's own address is the client.
@@ -69,6 +71,7 @@ public sealed class PlayerServerOptions
             errors.Add("PlayerServer:MaxKeysPerPlayer and PlayerServer:MaxDeviceIdLength must be positive");
         if (RegisterRateLimit.Burst <= 0 || RegisterRateLimit.PerMinute <= 0)
             errors.Add("PlayerServer:RegisterRateLimit:Burst and PerMinute must be positive");
+        Leaderboard.Validate(errors, MaxRequestBytes);
         foreach (var proxy in TrustedProxies)
             if (!System.Net.IPAddress.TryParse(proxy, out _) && !(proxy.Contains('/') && System.Net.IPNetwork.TryParse(proxy, out _)))
                 errors.Add($"PlayerServer:TrustedProxies holds \"{proxy}\", which is neither an IP address nor a network");
@@ -88,4 +91,49 @@ public sealed class RegisterRateLimitOptions
 
     /// <summary>How long one registration takes to earn back.</summary>
     public TimeSpan ReplenishmentPeriod => TimeSpan.FromMinutes(1.0 / PerMinute);
+}
+
+/// <summary>The "Leaderboard" part of the settings: the bounds of a submitted replay and of its verification.</summary>
+public sealed class LeaderboardOptions
+{
+    /// <summary>Largest replay accepted, in bytes (decoded); at most the replay format's own bound.</summary>
+    public int MaxReplayBytes { get; set; } = Dadur.ReplayCodec.MaxBytes;
+
+    /// <summary>Longest run played back, in frames (60 a second); at most the replay format's own bound (30 minutes).</summary>
+    public int MaxReplayFrames { get; set; } = Dadur.ReplayCodec.MaxFrames;
+
+    /// <summary>Wall time one verification may take before its replay is refused.</summary>
+    public double VerifyTimeLimitSeconds { get; set; } = 10;
+
+    /// <summary>Submissions that may wait for the one verifier; past it a submission is answered 503.</summary>
+    public int VerifyQueueLength { get; set; } = 32;
+
+    /// <summary>Submissions one player may make at once.</summary>
+    public int SubmitBurst { get; set; } = 6;
+
+    /// <summary>Submissions a player earns back per minute.</summary>
+    public int SubmitPerMinute { get; set; } = 6;
+
+    public TimeSpan VerifyTimeLimit => TimeSpan.FromSeconds(VerifyTimeLimitSeconds);
+
+    public TimeSpan SubmitReplenishmentPeriod => TimeSpan.FromMinutes(1.0 / SubmitPerMinute);
+
+    /// <summary>Length of the largest replay as unpadded base64url text.</summary>
+    public int MaxReplayTextLength => System.Buffers.Text.Base64Url.GetEncodedLength(MaxReplayBytes);
+
+    internal void Validate(List<string> errors, int maxRequestBytes)
+    {
+        if (MaxReplayBytes <= 0 || MaxReplayBytes > Dadur.ReplayCodec.MaxBytes)
+            errors.Add($"PlayerServer:Leaderboard:MaxReplayBytes must be 1 to {Dadur.ReplayCodec.MaxBytes}");
+        else if (maxRequestBytes < MaxReplayTextLength + 4096)
+            errors.Add("PlayerServer:MaxRequestBytes must exceed the base64 text of PlayerServer:Leaderboard:MaxReplayBytes by at least 4096");
+        if (MaxReplayFrames <= 0 || MaxReplayFrames > Dadur.ReplayCodec.MaxFrames)
+            errors.Add($"PlayerServer:Leaderboard:MaxReplayFrames must be 1 to {Dadur.ReplayCodec.MaxFrames}");
+        if (!(VerifyTimeLimitSeconds > 0))
+            errors.Add("PlayerServer:Leaderboard:VerifyTimeLimitSeconds must be positive");
+        if (VerifyQueueLength <= 0)
+            errors.Add("PlayerServer:Leaderboard:VerifyQueueLength must be positive");
+        if (SubmitBurst <= 0 || SubmitPerMinute <= 0)
+            errors.Add("PlayerServer:Leaderboard:SubmitBurst and SubmitPerMinute must be positive");
+    }
 }

@@ -93,6 +93,41 @@ public sealed class PlayerClient(HttpClient http)
     public Task<HttpResponseMessage> GetMetaAsync(string publicKey, string key) =>
         PostAsync("player/get_meta", new Field("public_key", publicKey, GetMetaPartType), new Field("key", key, GetMetaPartType));
 
+    public Task<HttpResponseMessage> SubmitScoreAsync(string privateKey, string mode, string score, string replay) =>
+        PostAsync("player/submit_score", new Field("private_key", privateKey), new Field("mode", mode), new Field("score", score),
+            new Field("replay", replay));
+
+    public Task<HttpResponseMessage> SubmitScoreAsync(string privateKey, RecordedRun run) =>
+        SubmitScoreAsync(privateKey, run.Replay.Mode == MainGame.PlayMode.Mode_Hard ? "hard" : "normal", run.Score.ToString(), run.Text);
+
+    public Task<HttpResponseMessage> LeaderboardAsync(string publicKey, string mode) =>
+        PostAsync("player/leaderboard", new Field("public_key", publicKey), new Field("mode", mode));
+
+    public Task<HttpResponseMessage> ReplayAsync(string publicKey, string replayId) =>
+        PostAsync("player/replay", new Field("public_key", publicKey), new Field("replay_id", replayId));
+
+    /// <summary>Submits a real run and checks it was accepted; the answer's members.</summary>
+    public async Task<JsonElement> SubmitOkAsync(string privateKey, RecordedRun run)
+    {
+        using var response = await SubmitScoreAsync(privateKey, run);
+        return await JsonOkAsync(response, "submit_score");
+    }
+
+    /// <summary>A mode's leaderboard as the player with this public key reads it.</summary>
+    public async Task<JsonElement> ReadLeaderboardAsync(string publicKey, string mode)
+    {
+        using var response = await LeaderboardAsync(publicKey, mode);
+        return await JsonOkAsync(response, "leaderboard");
+    }
+
+    private static async Task<JsonElement> JsonOkAsync(HttpResponseMessage response, string api)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"{api} answered {response.StatusCode}: {body}");
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        return JsonDocument.Parse(body).RootElement.Clone();
+    }
+
     /// <summary>Registers and checks the answer has the three text members the game reads.</summary>
     public async Task<Registration> RegisterOkAsync(string deviceId, string realm = Realm)
     {

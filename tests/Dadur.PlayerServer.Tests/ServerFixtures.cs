@@ -37,13 +37,19 @@ public sealed class RunningServer : IAsyncDisposable
         ["PlayerServer:MaxKeysPerPlayer"] = "8",
         ["PlayerServer:RegisterRateLimit:Burst"] = "100000",
         ["PlayerServer:RegisterRateLimit:PerMinute"] = "100000",
+        // Below the replay format's own bound, so that a run over the server's limit can still be written.
+        ["PlayerServer:Leaderboard:MaxReplayFrames"] = LeaderboardSettings.MaxReplayFrames.ToString(),
+        ["PlayerServer:Leaderboard:SubmitBurst"] = LeaderboardSettings.SubmitBurst.ToString(),
+        ["PlayerServer:Leaderboard:SubmitPerMinute"] = "1",
     };
 
-    public static async Task<RunningServer> StartAsync(IReadOnlyDictionary<string, string?> settings)
+    public static async Task<RunningServer> StartAsync(IReadOnlyDictionary<string, string?> settings,
+        Action<WebApplicationBuilder>? configure = null)
     {
         var logs = new CapturedLogs();
         var app = await PlayerServerApp.CreateAsync([], builder =>
         {
+            configure?.Invoke(builder);
             builder.Configuration.AddInMemoryCollection(settings);
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Debug);
@@ -59,6 +65,13 @@ public sealed class RunningServer : IAsyncDisposable
         await App.StopAsync();
         await App.DisposeAsync();
     }
+}
+
+/// <summary>The leaderboard settings of the test servers.</summary>
+public static class LeaderboardSettings
+{
+    public const int MaxReplayFrames = 20_000;
+    public const int SubmitBurst = 6;
 }
 
 /// <summary>Every log line the server wrote, formatted, with its structured values.</summary>
@@ -119,11 +132,13 @@ public abstract class ServerFixture : IAsyncLifetime
         await StartAnotherAsync();
     }
 
-    /// <summary>One more server process on the same database, as behind a load balancer.</summary>
-    public async Task<RunningServer> StartAnotherAsync()
+    /// <summary>One more server process on the same database, as behind a load balancer, with these settings on top.</summary>
+    public async Task<RunningServer> StartAnotherAsync(IReadOnlyDictionary<string, string?>? overrides = null)
     {
         var settings = RunningServer.BaseSettings();
         foreach (var (key, value) in _databaseSettings!)
+            settings[key] = value;
+        foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
             settings[key] = value;
         var server = await RunningServer.StartAsync(settings);
         _servers.Add(server);
@@ -158,7 +173,7 @@ public abstract class ServerFixture : IAsyncLifetime
     public async Task<string> SnapshotAsync()
     {
         var text = new System.Text.StringBuilder();
-        foreach (var table in new[] { "schema_migrations", "players", "meta" })
+        foreach (var table in new[] { "schema_migrations", "players", "meta", "bests" })
             foreach (var row in (await ReadTableAsync(table)).Select(r => string.Join(",", r.OrderBy(c => c.Key).Select(c => $"{c.Key}={c.Value}"))).Order())
                 text.Append(table).Append(": ").AppendLine(row);
         return text.ToString();

@@ -151,6 +151,21 @@ public sealed class Database : IAsyncDisposable
             ALTER TABLE meta_bytes RENAME TO meta;
             """,
             Postgres: "ALTER TABLE meta ALTER COLUMN value TYPE BYTEA USING convert_to(value, 'UTF8');"),
+        // 3: each player's verified best of each mode, with the replay that proved it.
+        SchemaStep.WithBytes("""
+            CREATE TABLE bests (
+                player_id   TEXT    NOT NULL REFERENCES players (player_id),
+                mode        TEXT    NOT NULL CHECK (mode IN ('normal', 'hard')),
+                score       BIGINT  NOT NULL,
+                replay_id   TEXT    NOT NULL,
+                replay      {bytes} NOT NULL,
+                verified_at BIGINT  NOT NULL,
+                verify_ms   BIGINT  NOT NULL,
+                PRIMARY KEY (player_id, mode)
+            );
+            CREATE INDEX bests_rank ON bests (mode, score DESC, verified_at, player_id);
+            CREATE UNIQUE INDEX bests_replay ON bests (replay_id);
+            """),
     ];
 
     public ValueTask DisposeAsync() => Postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
@@ -162,6 +177,9 @@ internal sealed record SchemaStep(string Sqlite, string Postgres)
     public SchemaStep(string both) : this(both, both)
     {
     }
+
+    /// <summary>One text for both, where <c>{bytes}</c> stands for the column type of raw bytes (BLOB, BYTEA).</summary>
+    public static SchemaStep WithBytes(string both) => new(both.Replace("{bytes}", "BLOB"), both.Replace("{bytes}", "BYTEA"));
 }
 
 internal static class DbCommandExtensions

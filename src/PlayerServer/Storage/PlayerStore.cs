@@ -17,6 +17,24 @@ public enum MetaWriteOutcome
 /// <summary>A meta write's outcome, and the player when the private key was known.</summary>
 public readonly record struct MetaWrite(MetaWriteOutcome Outcome, string? PlayerId);
 
+/// <summary>Where a player's verified best stands in its mode: rank 1 is the highest; ties share the rank of the earlier verified.</summary>
+public readonly record struct Standing(long Rank, long Score, long Total);
+
+/// <summary>A verified score with its replay, as it is stored when it beats the player's best of its mode.</summary>
+public sealed record BestSubmission(string PlayerId, string Mode, long Score, byte[] Replay, string ReplayId, long VerifyMs);
+
+/// <summary>A submission's outcome: whether it became the stored best, and where the stored best stands now.</summary>
+public readonly record struct BestWrite(bool Best, Standing Standing);
+
+/// <summary>One row of a leaderboard's top.</summary>
+public readonly record struct LeaderboardRow(long Rank, string PlayerId, long Score, string ReplayId);
+
+/// <summary>A leaderboard read: found is false when no player has the public key; me is null without a verified best.</summary>
+public sealed record LeaderboardRead(bool Found, Standing? Me, long Total, IReadOnlyList<LeaderboardRow> Top);
+
+/// <summary>A replay lookup: found is false when no player has the public key; the bytes are null for an unknown id.</summary>
+public readonly record struct ReplayRead(bool Found, byte[]? Replay);
+
 /// <summary>
 /// Players and their meta values. Keys and device ids arrive here only as SHA-256 hex digests
 /// (<see cref="PlayerKeys"/>); nothing that would let someone act as a player is stored. Values are the
@@ -47,12 +65,52 @@ public abstract class PlayerStore : IAsyncDisposable
     public abstract Task<MetaWrite> WriteMetaAsync(string privateKeyHash, string metaKey, byte[] value, int maxKeys,
         CancellationToken ct);
 
+    /// <summary>The player whose private key has this digest, or null.</summary>
+    public abstract ValueTask<string?> FindPlayerAsync(string privateKeyHash, CancellationToken ct);
+
+    /// <summary>
+    /// Stores a verified score as the player's best of its mode when it is higher than the stored one (or the
+    /// first), with its replay; answers whether it did and where the player's stored best stands afterwards.
+    /// </summary>
+    public abstract Task<BestWrite> SubmitBestAsync(BestSubmission submission, CancellationToken ct);
+
+    /// <summary>The top of a mode's leaderboard, its size, and the standing of the player with this public key.</summary>
+    public abstract ValueTask<LeaderboardRead> ReadLeaderboardAsync(string publicKeyHash, string mode, int top, CancellationToken ct);
+
+    /// <summary>The replay of a stored best by its id, for a player with a live public key.</summary>
+    public abstract ValueTask<ReplayRead> ReadReplayAsync(string publicKeyHash, string replayId, CancellationToken ct);
+
     /// <summary>True when the database answers a trivial query.</summary>
     public abstract Task<bool> PingAsync(CancellationToken ct);
 
     public abstract ValueTask DisposeAsync();
 
     protected static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// The rows of <see cref="LeaderboardSql"/>: first the reader's own (player, score or null, players above,
+    /// total), then the top in order, whose ranks follow from their places (ties take the first place of their score).
+    /// </summary>
+    protected static LeaderboardRead Leaderboard(List<object?[]> rows)
+    {
+        if (rows.Count == 0 || Convert.ToInt64(rows[0][0]) != 0)
+            return new LeaderboardRead(false, null, 0, []);
+        var me = rows[0];
+        var total = Convert.ToInt64(me[4]);
+        var top = new List<LeaderboardRow>(rows.Count - 1);
+        for (var i = 1; i < rows.Count; i++)
+        {
+            var score = Convert.ToInt64(rows[i][2]);
+            var rank = top.Count > 0 && top[^1].Score == score ? top[^1].Rank : top.Count + 1;
+            top.Add(new LeaderboardRow(rank, (string)rows[i][1]!, score, (string)rows[i][5]!));
+        }
+        Standing? standing = me[2] is null or DBNull ? null : new Standing(Convert.ToInt64(me[3]) + 1, Convert.ToInt64(me[2]), total);
+        return new LeaderboardRead(true, standing, total, top);
+    }
+
+    /// <summary>A standing from the columns of <see cref="StandingSql"/> (score, players above, total).</summary>
+    protected static Standing StandingFrom(object? score, object? above, object? total) =>
+        new(Convert.ToInt64(above) + 1, Convert.ToInt64(score), Convert.ToInt64(total));
 
     // The statements, the same on both databases.
 
@@ -90,5 +148,53 @@ public abstract class PlayerStore : IAsyncDisposable
                OR (SELECT COUNT(*) FROM meta m WHERE m.player_id = p.player_id) < @max)
         ON CONFLICT (player_id, meta_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
         RETURNING player_id
+        """;
+
+    /// <summary>The player's best of the mode, replaced only by a higher score; returns the player when stored.</summary>
+    protected const string SubmitBestSql = """
+        INSERT INTO bests (player_id, mode, score, replay_id, replay, verified_at, verify_ms)
+        VALUES (@player, @mode, @score, @replay_id, @replay, @now, @verify_ms)
+        ON CONFLICT (player_id, mode) DO UPDATE SET
+            score = excluded.score, replay_id = excluded.replay_id, replay = excluded.replay,
+            verified_at = excluded.verified_at, verify_ms = excluded.verify_ms
+        WHERE excluded.score > bests.score
+        RETURNING player_id
+        """;
+
+    /// <summary>The player's stored best of the mode, how many bests of the mode are higher, and how many there are.</summary>
+    protected const string StandingSql = """
+        SELECT b.score,
+               (SELECT COUNT(*) FROM bests h WHERE h.mode = b.mode AND h.score > b.score),
+               (SELECT COUNT(*) FROM bests t WHERE t.mode = b.mode)
+        FROM bests b WHERE b.player_id = @player AND b.mode = @mode
+        """;
+
+    /// <summary>
+    /// One statement, so one snapshot: the reader's own row (part 0: its score or null, the bests above it, the
+    /// total), then the top of the mode (part 1) in rank order: higher score first, the earlier verified first
+    /// among equal scores. No row at all for an unknown public key.
+    /// </summary>
+    protected const string LeaderboardSql = """
+        WITH me AS (
+            SELECT p.player_id, b.score
+            FROM players p LEFT JOIN bests b ON b.player_id = p.player_id AND b.mode = @mode
+            WHERE p.public_key_hash = @hash)
+        SELECT 0 AS part, me.player_id, me.score,
+               (SELECT COUNT(*) FROM bests h WHERE h.mode = @mode AND h.score > me.score) AS above,
+               (SELECT COUNT(*) FROM bests t WHERE t.mode = @mode) AS total,
+               NULL AS replay_id, 0 AS verified_at
+        FROM me
+        UNION ALL
+        SELECT 1, top.player_id, top.score, NULL, NULL, top.replay_id, top.verified_at
+        FROM (SELECT player_id, score, replay_id, verified_at FROM bests
+              WHERE mode = @mode AND EXISTS (SELECT 1 FROM me)
+              ORDER BY score DESC, verified_at, player_id LIMIT @top) top
+        ORDER BY part, score DESC, verified_at, player_id
+        """;
+
+    protected const string ReadReplaySql = """
+        SELECT p.player_id, b.replay
+        FROM players p LEFT JOIN bests b ON b.replay_id = @replay_id
+        WHERE p.public_key_hash = @hash
         """;
 }

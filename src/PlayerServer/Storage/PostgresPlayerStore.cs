@@ -50,6 +50,66 @@ internal sealed class PostgresPlayerStore : PlayerStore
         return new MetaRead(true, rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetFieldValue<byte[]>(1));
     }
 
+    public override async ValueTask<string?> FindPlayerAsync(string privateKeyHash, CancellationToken ct)
+    {
+        await using var command = _source.CreateCommand(FindWriterSql);
+        command.Parameters.AddWithValue("@hash", privateKeyHash);
+        return await command.ExecuteScalarAsync(ct) as string;
+    }
+
+    /// <summary>The write and the standing after it in one round trip; the read sees the write (one transaction).</summary>
+    public override async Task<BestWrite> SubmitBestAsync(BestSubmission submission, CancellationToken ct)
+    {
+        await using var batch = _source.CreateBatch();
+        var write = new NpgsqlBatchCommand(SubmitBestSql);
+        write.Parameters.AddWithValue("@player", submission.PlayerId);
+        write.Parameters.AddWithValue("@mode", submission.Mode);
+        write.Parameters.AddWithValue("@score", submission.Score);
+        write.Parameters.AddWithValue("@replay_id", submission.ReplayId);
+        write.Parameters.AddWithValue("@replay", submission.Replay);
+        write.Parameters.AddWithValue("@now", Now());
+        write.Parameters.AddWithValue("@verify_ms", submission.VerifyMs);
+        var read = new NpgsqlBatchCommand(StandingSql);
+        read.Parameters.AddWithValue("@player", submission.PlayerId);
+        read.Parameters.AddWithValue("@mode", submission.Mode);
+        batch.BatchCommands.Add(write);
+        batch.BatchCommands.Add(read);
+        await using var rows = await batch.ExecuteReaderAsync(ct);
+        var best = await rows.ReadAsync(ct);
+        await rows.NextResultAsync(ct);
+        var standing = await rows.ReadAsync(ct) ? StandingFrom(rows.GetValue(0), rows.GetValue(1), rows.GetValue(2)) : default;
+        return new BestWrite(best, standing);
+    }
+
+    public override async ValueTask<LeaderboardRead> ReadLeaderboardAsync(string publicKeyHash, string mode, int top,
+        CancellationToken ct)
+    {
+        await using var command = _source.CreateCommand(LeaderboardSql);
+        command.Parameters.AddWithValue("@hash", publicKeyHash);
+        command.Parameters.AddWithValue("@mode", mode);
+        command.Parameters.AddWithValue("@top", (long)top);
+        await using var rows = await command.ExecuteReaderAsync(ct);
+        var all = new List<object?[]>(top + 1);
+        while (await rows.ReadAsync(ct))
+        {
+            var row = new object?[rows.FieldCount];
+            rows.GetValues(row!);
+            all.Add(row);
+        }
+        return Leaderboard(all);
+    }
+
+    public override async ValueTask<ReplayRead> ReadReplayAsync(string publicKeyHash, string replayId, CancellationToken ct)
+    {
+        await using var command = _source.CreateCommand(ReadReplaySql);
+        command.Parameters.AddWithValue("@hash", publicKeyHash);
+        command.Parameters.AddWithValue("@replay_id", replayId);
+        await using var rows = await command.ExecuteReaderAsync(ct);
+        if (!await rows.ReadAsync(ct))
+            return new ReplayRead(false, null);
+        return new ReplayRead(true, rows.IsDBNull(1) ? null : rows.GetFieldValue<byte[]>(1));
+    }
+
     /// <summary>
     /// Queued, and committed together with the writes that queued up beside it (see <see cref="WriteLoopAsync"/>);
     /// answered after that commit.

@@ -52,40 +52,76 @@ internal sealed class SqlitePlayerStore : PlayerStore
                 : MetaWriteOutcome.Stored, playerId);
         });
 
-    public override ValueTask<MetaRead> ReadMetaAsync(string publicKeyHash, string metaKey, CancellationToken ct)
-    {
-        var reader = RentReader();
-        try
+    public override ValueTask<MetaRead> ReadMetaAsync(string publicKeyHash, string metaKey, CancellationToken ct) =>
+        ValueTask.FromResult(Read(reader =>
         {
             using var rows = reader.ReadMeta.Rows(publicKeyHash, metaKey);
-            var read = !rows.Read()
+            return !rows.Read()
                 ? new MetaRead(false, null, null)
                 : new MetaRead(true, rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetFieldValue<byte[]>(1));
-            return ValueTask.FromResult(read);
-        }
-        finally
+        }));
+
+    public override ValueTask<string?> FindPlayerAsync(string privateKeyHash, CancellationToken ct) =>
+        ValueTask.FromResult(Read(reader => reader.FindPlayer.Run(privateKeyHash) as string));
+
+    public override async Task<BestWrite> SubmitBestAsync(BestSubmission submission, CancellationToken ct)
+    {
+        var best = await Enqueue(writer => writer.SubmitBest.Run(submission.PlayerId, submission.Mode, submission.Score,
+            submission.ReplayId, submission.Replay, Now(), submission.VerifyMs) is not null);
+        // Read after the commit: a higher best stored by another request in between is what stands.
+        var standing = Read(reader =>
         {
-            _readers.Add(reader);
-        }
+            using var rows = reader.Standing.Rows(submission.PlayerId, submission.Mode);
+            return rows.Read() ? StandingFrom(rows.GetValue(0), rows.GetValue(1), rows.GetValue(2)) : default;
+        });
+        return new BestWrite(best, standing);
     }
+
+    public override ValueTask<LeaderboardRead> ReadLeaderboardAsync(string publicKeyHash, string mode, int top, CancellationToken ct) =>
+        ValueTask.FromResult(Read(reader =>
+        {
+            using var rows = reader.Leaderboard.Rows(publicKeyHash, mode, top);
+            var all = new List<object?[]>(top + 1);
+            while (rows.Read())
+            {
+                var row = new object?[rows.FieldCount];
+                rows.GetValues(row!);
+                all.Add(row);
+            }
+            return Leaderboard(all);
+        }));
+
+    public override ValueTask<ReplayRead> ReadReplayAsync(string publicKeyHash, string replayId, CancellationToken ct) =>
+        ValueTask.FromResult(Read(reader =>
+        {
+            using var rows = reader.ReadReplay.Rows(publicKeyHash, replayId);
+            return !rows.Read() ? new ReplayRead(false, null)
+                : new ReplayRead(true, rows.IsDBNull(1) ? null : rows.GetFieldValue<byte[]>(1));
+        }));
 
     public override Task<bool> PingAsync(CancellationToken ct)
     {
         try
         {
-            var reader = RentReader();
-            try
-            {
-                return Task.FromResult(Convert.ToInt32(reader.Ping.Run()) == 1);
-            }
-            finally
-            {
-                _readers.Add(reader);
-            }
+            return Task.FromResult(Read(reader => Convert.ToInt32(reader.Ping.Run()) == 1));
         }
         catch (SqliteException)
         {
             return Task.FromResult(false);
+        }
+    }
+
+    /// <summary>Runs a read on a reader connection of its own, which goes back to the pool afterwards.</summary>
+    private T Read<T>(Func<Reader, T> read)
+    {
+        var reader = RentReader();
+        try
+        {
+            return read(reader);
+        }
+        finally
+        {
+            _readers.Add(reader);
         }
     }
 
@@ -219,7 +255,10 @@ internal sealed class SqlitePlayerStore : PlayerStore
                 SELECT @player, @key, @value, @now WHERE (SELECT COUNT(*) FROM meta WHERE player_id = @player) < @max
                 RETURNING player_id
                 """, "@player", "@key", "@value", "@now", "@max");
+            SubmitBest = new Statement(connection, SubmitBestSql, "@player", "@mode", "@score", "@replay_id", "@replay", "@now", "@verify_ms");
         }
+
+        public Statement SubmitBest { get; }
 
         public Statement Begin { get; }
         public Statement Commit { get; }
@@ -253,10 +292,18 @@ internal sealed class SqlitePlayerStore : PlayerStore
         {
             _connection = connection;
             ReadMeta = new Statement(connection, ReadMetaSql, "@hash", "@key");
+            FindPlayer = new Statement(connection, FindWriterSql, "@hash");
+            Standing = new Statement(connection, StandingSql, "@player", "@mode");
+            Leaderboard = new Statement(connection, LeaderboardSql, "@hash", "@mode", "@top");
+            ReadReplay = new Statement(connection, ReadReplaySql, "@hash", "@replay_id");
             Ping = new Statement(connection, "SELECT 1");
         }
 
         public Statement ReadMeta { get; }
+        public Statement FindPlayer { get; }
+        public Statement Standing { get; }
+        public Statement Leaderboard { get; }
+        public Statement ReadReplay { get; }
         public Statement Ping { get; }
 
         public void Dispose() => _connection.Dispose();
