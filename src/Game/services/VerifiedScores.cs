@@ -16,6 +16,7 @@ public static class VerifiedScores
 {
     private static readonly Subject<MainGame.PlayMode> s_standingChanged = new();
     private static readonly HashSet<MainGame.PlayMode> s_sending = [];
+    private static readonly HashSet<MainGame.PlayMode> s_again = [];
     private static Engine? s_sendingEngine;
 
     /// <summary>Told the mode whose known standing changed (after a submission's answer or a leaderboard read).</summary>
@@ -87,6 +88,7 @@ public static class VerifiedScores
         if (!ReferenceEquals(s_sendingEngine, engine))
         {
             s_sending.Clear();
+            s_again.Clear();
             s_sendingEngine = engine;
         }
         string privateKey = UserDataManager.instance.PrivateKey;
@@ -95,8 +97,12 @@ public static class VerifiedScores
             Log.Info("####> leaderboard: not registered, the best " + score + " is sent at a later launch");
             return;
         }
-        // One submission per mode at a time; a later best finds the earlier one's answer, or goes at the next launch.
-        if (!s_sending.Add(mode)) return;
+        // One submission per mode at a time; a better best made meanwhile goes once the earlier one has its answer.
+        if (!s_sending.Add(mode))
+        {
+            s_again.Add(mode);
+            return;
+        }
         LeaderboardApi.SubmitScore(engine, privateKey, mode, score, replay, answer =>
         {
             s_sending.Remove(mode);
@@ -112,7 +118,9 @@ public static class VerifiedScores
                 Log.Error("####> leaderboard: best " + score + " refused: " + answer.Reason);
                 Store.SetInt(SettledKey(mode), (int)Math.Min(score, int.MaxValue));
             }
-            else Log.Error("####> leaderboard: best " + score + " not sent, tried again later: " + answer.Reason);
+            else Log.Warning("####> leaderboard: best " + score + " not sent, tried again later: " + answer.Reason);
+            if (s_again.Remove(mode) && BestRunReplays.Get(mode) is { } kept && ReplayScore(kept) > Store.GetInt(SettledKey(mode)))
+                Send(mode, ReplayScore(kept), kept);
         });
     }
 }

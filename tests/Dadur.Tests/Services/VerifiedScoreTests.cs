@@ -85,7 +85,7 @@ public sealed class VerifiedScoreTests : IAsyncLifetime
         Assert.True(game.Host.StepUntil(() => PlayerApi.InFlight == 0 && Submissions.Count == 1, 600, TimeSpan.FromSeconds(10)));
         game.Host.Step();
         Assert.Equal(status == 200 && settled, VerifiedScores.Standing(MainGame.PlayMode.Mode_Noraml) is not null);
-        if (status != 200) Assert.Contains(game.Logs.Errors, l => l.Contains(body.Contains("error") ? body.Split('"')[3] : "HTTP"));
+        if (status != 200) Assert.Contains(game.Logs.Lines.Select(l => l.Line), l => l.Contains(body.Contains("error") ? body.Split('"')[3] : "HTTP"));
 
         VerifiedScores.SubmitPending();
         game.Host.StepUntil(() => PlayerApi.InFlight == 0, 600, TimeSpan.FromSeconds(10));
@@ -134,6 +134,29 @@ public sealed class VerifiedScoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_better_best_made_while_one_is_being_verified_goes_after_its_answer()
+    {
+        RecordedRun first = s_run.Value;
+        RecordedRun better = ReplayRecording.Record(MainGame.PlayMode.Mode_Noraml, seed: 6, AutoRun.Bot(), OfferAnswer.Decline, cap: first.Score + 2);
+        Assert.True(better.Score > first.Score);
+        using IDisposable settings = NetworkDriving.UseServer(_server.BaseUrl);
+        using var game = new GameTestHost();
+        UserDataManager.instance.PrivateKey = "priv-key";
+        _server.Answer = _ => Accepted;
+        string key = BestRunReplays.KeyFor(MainGame.PlayMode.Mode_Noraml);
+
+        ProtectedPrefs.SetString(key, Convert.ToBase64String(first.Bytes));
+        VerifiedScores.Submit(MainGame.PlayMode.Mode_Noraml, first.Score);
+        ProtectedPrefs.SetString(key, Convert.ToBase64String(better.Bytes));
+        VerifiedScores.Submit(MainGame.PlayMode.Mode_Noraml, better.Score);
+        Assert.True(game.Host.StepUntil(() => Submissions.Count == 2 && PlayerApi.InFlight == 0, 600, TimeSpan.FromSeconds(10)));
+        game.Host.Step();
+        Assert.Equal([first.Score.ToString(), better.Score.ToString()], Submissions.Select(r => r.Parts[2].Value));
+        Assert.Equal(better.Bytes, Base64Url.DecodeFromChars(Submissions[1].Parts[3].Value));
+        Assert.Equal(better.Score, VetraOndoGameProperty.instance.GetInt(VerifiedScores.SettledKey(MainGame.PlayMode.Mode_Noraml)));
+    }
+
+    [Fact]
     public void A_server_that_never_answers_is_given_up_after_the_limit_while_frames_go_on()
     {
         RecordedRun run = s_run.Value;
@@ -152,7 +175,7 @@ public sealed class VerifiedScoreTests : IAsyncLifetime
         {
             game.Host.Step();
             Thread.Sleep(5);
-            given = game.Logs.Errors.Any(l => l.Contains("not sent, tried again later"));
+            given = game.Logs.Lines.Any(l => l.Level == LogLevel.Warning && l.Line.Contains("not sent, tried again later"));
         }
         Assert.True(given, "the request was not given up");
         // The frames ran on while the request waited: nothing blocked the main thread.
