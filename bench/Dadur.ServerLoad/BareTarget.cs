@@ -30,8 +30,18 @@ public sealed class BareTarget : IAsyncDisposable
         var app = builder.Build();
         app.MapPost("/player/set_meta/", () => Results.Text("""{"success":"true"}""", "application/json"));
         app.MapPost("/player/get_meta/", () => Results.Text("{}", "text/plain; charset=utf-8"));
+        var board = LeaderboardBody();
+        app.MapPost("/player/leaderboard/", () => Results.Text(board, "application/json"));
         await app.StartAsync();
         return new BareTarget(app);
+    }
+
+    /// <summary>A leaderboard answer of the player server's shape and size: 50 rows and the reader's own.</summary>
+    private static string LeaderboardBody()
+    {
+        var rows = Enumerable.Range(1, 50).Select(rank =>
+            $$"""{"rank":{{rank}},"name":"AAAAAAAAAAAAAAAAAAAAAA","score":{{100 - rank}},"replay_id":"BBBBBBBBBBBBBBBBBBBBBB"}""");
+        return $$$"""{"mode":"normal","total":100,"top":[{{{string.Join(",", rows)}}}],"me":{"rank":51,"score":49,"percentile":51}}""";
     }
 
     public async ValueTask DisposeAsync()

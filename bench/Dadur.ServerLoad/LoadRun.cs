@@ -33,8 +33,9 @@ public sealed record PreparedForm(byte[] Body, MediaTypeHeaderValue ContentType)
 }
 
 /// <summary>
-/// The load: one player per client, registered on the player server, then timed phases of set_meta or
-/// get_meta from every client at once against a base address (the player server, or the bare reference).
+/// The load: one player per client, registered on the player server, then timed phases of set_meta,
+/// get_meta or leaderboard reads from every client at once against a base address (the player server, or
+/// the bare reference).
 /// </summary>
 public sealed class LoadRun(LoadOptions options)
 {
@@ -49,6 +50,8 @@ public sealed class LoadRun(LoadOptions options)
 
     private PreparedForm[][] _setMeta = [];
     private PreparedForm[] _getMeta = [];
+    private PreparedForm[] _leaderboard = [];
+    private (string Public, string Private)[] _players = [];
 
     /// <summary>Registers the players and builds every client's requests (set_meta: a few different documents each).</summary>
     public async Task PrepareAsync(Uri server)
@@ -62,11 +65,46 @@ public sealed class LoadRun(LoadOptions options)
             return (Public: json.RootElement.GetProperty("public_key").GetString()!,
                 Private: json.RootElement.GetProperty("private_key").GetString()!);
         }));
+        _players = players;
         _setMeta = await Task.WhenAll(players.Select((player, client) => Task.WhenAll(Enumerable.Range(0, Documents)
             .Select(n => PreparedForm.BuildAsync(("private_key", player.Private, null), ("key", Key, null),
                 ("value", Document(client, n), null))))));
         _getMeta = await Task.WhenAll(players.Select(player => PreparedForm.BuildAsync(
             ("public_key", player.Public, "multipart/form-data"), ("key", Key, "multipart/form-data"))));
+        _leaderboard = await Task.WhenAll(players.Select(player => PreparedForm.BuildAsync(
+            ("public_key", player.Public, null), ("mode", "normal", null))));
+    }
+
+    /// <summary>
+    /// Fills the normal leaderboard with verified bests: every client, and as many players again, submits one
+    /// of the runs, one submission at a time (the server verifies one at a time). Answers the verification
+    /// times the server reported, in ms, and the frames of each run.
+    /// </summary>
+    public async Task<List<(long VerifyMs, int Frames)>> SubmitBestsAsync(Uri server, IReadOnlyList<Dadur.PlayerServer.Tests.RecordedRun> runs)
+    {
+        var submitters = new List<string>(_players.Select(p => p.Private));
+        for (var i = 0; i < options.Clients; i++)
+        {
+            var form = await PreparedForm.BuildAsync(("realm", Realm, null), ("device_id", $"load-best-{i}-{Guid.NewGuid():N}", null));
+            using var response = await _http.PostAsync(new Uri(server, "player/register/"), form.Content());
+            response.EnsureSuccessStatusCode();
+            using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            submitters.Add(json.RootElement.GetProperty("private_key").GetString()!);
+        }
+        var times = new List<(long, int)>();
+        for (var i = 0; i < submitters.Count; i++)
+        {
+            var run = runs[i % runs.Count];
+            var form = await PreparedForm.BuildAsync(("private_key", submitters[i], null), ("mode", "normal", null),
+                ("score", run.Score.ToString(CultureInfo.InvariantCulture), null), ("replay", run.Text, null));
+            using var response = await _http.PostAsync(new Uri(server, "player/submit_score/"), form.Content());
+            var body = await response.Content.ReadAsStringAsync();
+            if (response.StatusCode != HttpStatusCode.OK)
+                throw new InvalidOperationException($"submit_score answered {response.StatusCode}: {body}");
+            using var json = JsonDocument.Parse(body);
+            times.Add((json.RootElement.GetProperty("verify_ms").GetInt64(), run.Replay.EndFrame));
+        }
+        return times;
     }
 
     /// <summary>A progress document of the size the game uploads (about 1 KB).</summary>
@@ -91,7 +129,12 @@ public sealed class LoadRun(LoadOptions options)
             var own = latencies[client] = new List<long>(4096);
             for (var request = 0; Stopwatch.GetTimestamp() < end; request++)
             {
-                var form = operation == "set_meta" ? _setMeta[client][request % Documents] : _getMeta[client];
+                var form = operation switch
+                {
+                    "set_meta" => _setMeta[client][request % Documents],
+                    "leaderboard" => _leaderboard[client],
+                    _ => _getMeta[client],
+                };
                 var sent = Stopwatch.GetTimestamp();
                 using var response = await _http.PostAsync(path, form.Content());
                 await response.Content.ReadAsByteArrayAsync();

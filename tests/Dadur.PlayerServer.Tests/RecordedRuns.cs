@@ -40,24 +40,28 @@ public sealed record RecordedRun(byte[] Bytes, int Score)
 /// </summary>
 public static class RecordedRuns
 {
-    private static readonly ConcurrentDictionary<(MainGame.PlayMode, int, int), RecordedRun> Played = new();
+    private static readonly ConcurrentDictionary<(MainGame.PlayMode, int, int, bool), RecordedRun> Played = new();
     private static readonly Lock Gate = new();
 
     public static RecordedRun Normal(int scoreCap, int seed = 1) => Get(MainGame.PlayMode.Mode_Noraml, scoreCap, seed);
 
     public static RecordedRun Hard(int scoreCap, int seed = 1) => Get(MainGame.PlayMode.Mode_Hard, scoreCap, seed);
 
-    public static RecordedRun Get(MainGame.PlayMode mode, int scoreCap, int seed)
+    /// <summary>
+    /// A run as above; with <paramref name="revive"/> the first crash's offer is accepted and the rewarded
+    /// video rewards at once (a developer build's ad service), so the run goes on to a second crash.
+    /// </summary>
+    public static RecordedRun Get(MainGame.PlayMode mode, int scoreCap, int seed, bool revive = false)
     {
         lock (Gate)
-            return Played.GetOrAdd((mode, scoreCap, seed), key => Record(key.Item1, key.Item2, key.Item3));
+            return Played.GetOrAdd((mode, scoreCap, seed, revive), key => Record(key.Item1, key.Item2, key.Item3, key.Item4));
     }
 
-    private static RecordedRun Record(MainGame.PlayMode mode, int scoreCap, int seed)
+    private static RecordedRun Record(MainGame.PlayMode mode, int scoreCap, int seed, bool revive)
     {
         var data = Directory.CreateTempSubdirectory("dadur-record-").FullName;
         var settings = GameSettings.Current;
-        GameSettings.Current = new GameSettings { AdMode = AdMode.None, PlayerServerBaseUrl = "http://127.0.0.1:9" };
+        GameSettings.Current = new GameSettings { AdMode = revive ? AdMode.Immediate : AdMode.None, PlayerServerBaseUrl = "http://127.0.0.1:9" };
         var sinks = Log.Sinks;
         RecordedRun? recorded = null;
         Action<byte[], Replay> onRun = (bytes, replay) => recorded = new RecordedRun(bytes, replay.Score);
@@ -80,7 +84,12 @@ public static class RecordedRuns
             var character = StaticObjects.playerCharacter ?? throw new InvalidOperationException("no character");
             for (var frame = 0; frame < 60 * 60 * 10 && recorded is null; frame++)
             {
-                if (host.FindButton("CancelBtn") is not null)
+                if (revive && host.FindButton("ReviveBtn") is not null)
+                {
+                    host.Press("ReviveBtn");
+                    revive = false;
+                }
+                else if (host.FindButton("CancelBtn") is not null)
                     host.Press("CancelBtn");
                 else if (character._score.Value < scoreCap && bot.Decide(engine))
                     host.Tap(centre);

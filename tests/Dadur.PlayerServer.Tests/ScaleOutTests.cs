@@ -5,7 +5,7 @@ namespace Dadur.PlayerServer.Tests;
 
 /// <summary>
 /// Two server processes on one PostgreSQL, as behind a load balancer: this test process hosts one, the
-/// other runs on its own. Whatever one of them is asked, both give the same answers.
+/// other runs on its own. Whatever one of them is asked, both give the same answers, leaderboards included.
 /// </summary>
 [RequiresPostgres]
 public sealed class PostgresScaleOutTests(PostgresServerFixture fixture) : IClassFixture<PostgresServerFixture>, IAsyncLifetime
@@ -46,6 +46,30 @@ public sealed class PostgresScaleOutTests(PostgresServerFixture fixture) : IClas
         using var stale = await First.GetMetaAsync(player.PublicKey, MetaKey("userinfo"));
         Assert.Equal(HttpStatusCode.Forbidden, stale.StatusCode);
         Assert.DoesNotContain(_other!.Output, line => line.Contains(player.PrivateKey) || line.Contains(again.PrivateKey));
+    }
+
+    [BackendFact]
+    public async Task SubmitOnTheOther_IsOnTheLeaderboardOfTheFirst_WithItsReplay()
+    {
+        var run = RecordedRuns.Normal(4, seed: 6);
+        var player = await First.RegisterNewAsync();
+        var reader = await First.RegisterNewAsync();
+
+        // The other process plays the replay back with its own verifier and stores the best.
+        var answer = await Second.SubmitOkAsync(player.PrivateKey, run);
+        Assert.True(answer.GetProperty("best").GetBoolean());
+
+        var board = await First.ReadLeaderboardAsync(reader.PublicKey, "normal");
+        var row = Assert.Single(board.GetProperty("top").EnumerateArray(), r => r.GetProperty("name").GetString() == player.Name);
+        Assert.Equal(run.Score, row.GetProperty("score").GetInt32());
+        Assert.Equal(answer.GetProperty("rank").GetInt32(), row.GetProperty("rank").GetInt32());
+        Assert.Equal(answer.GetProperty("total").GetInt32(), board.GetProperty("total").GetInt32());
+        using var replay = await First.ReplayAsync(reader.PublicKey, row.GetProperty("replay_id").GetString()!);
+        Assert.Equal(run.Text, await replay.Content.ReadAsStringAsync());
+
+        // Its own standing, read on the first, is the one the other answered.
+        var own = (await First.ReadLeaderboardAsync(player.PublicKey, "normal")).GetProperty("me");
+        Assert.Equal(answer.GetProperty("percentile").GetDouble(), own.GetProperty("percentile").GetDouble());
     }
 
     [BackendFact]

@@ -88,23 +88,22 @@ public abstract class PlayerStore : IAsyncDisposable
     protected static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>
-    /// The rows of <see cref="LeaderboardSql"/>: first the reader's own (player, score or null, players above,
-    /// total), then the top in order, whose ranks follow from their places (ties take the first place of their score).
+    /// A leaderboard from the columns of <see cref="LeaderboardMeSql"/> (null for an unknown public key) and the
+    /// rows of <see cref="LeaderboardTopSql"/>, whose ranks follow from their places: equal scores share the
+    /// place of the first of them.
     /// </summary>
-    protected static LeaderboardRead Leaderboard(List<object?[]> rows)
+    protected static LeaderboardRead Leaderboard(object?[]? me, IEnumerable<(string PlayerId, long Score, string ReplayId)> rows)
     {
-        if (rows.Count == 0 || Convert.ToInt64(rows[0][0]) != 0)
+        if (me is null)
             return new LeaderboardRead(false, null, 0, []);
-        var me = rows[0];
-        var total = Convert.ToInt64(me[4]);
-        var top = new List<LeaderboardRow>(rows.Count - 1);
-        for (var i = 1; i < rows.Count; i++)
+        var total = Convert.ToInt64(me[3]);
+        var top = new List<LeaderboardRow>();
+        foreach (var (playerId, score, replayId) in rows)
         {
-            var score = Convert.ToInt64(rows[i][2]);
             var rank = top.Count > 0 && top[^1].Score == score ? top[^1].Rank : top.Count + 1;
-            top.Add(new LeaderboardRow(rank, (string)rows[i][1]!, score, (string)rows[i][5]!));
+            top.Add(new LeaderboardRow(rank, playerId, score, replayId));
         }
-        Standing? standing = me[2] is null or DBNull ? null : new Standing(Convert.ToInt64(me[3]) + 1, Convert.ToInt64(me[2]), total);
+        Standing? standing = me[1] is null or DBNull ? null : StandingFrom(me[1], me[2], total);
         return new LeaderboardRead(true, standing, total, top);
     }
 
@@ -170,26 +169,24 @@ public abstract class PlayerStore : IAsyncDisposable
         """;
 
     /// <summary>
-    /// One statement, so one snapshot: the reader's own row (part 0: its score or null, the bests above it, the
-    /// total), then the top of the mode (part 1) in rank order: higher score first, the earlier verified first
-    /// among equal scores. No row at all for an unknown public key.
+    /// The reader's own row: its player, its best of the mode or null, how many bests of the mode are higher,
+    /// and how many there are. No row for an unknown public key.
     /// </summary>
-    protected const string LeaderboardSql = """
-        WITH me AS (
-            SELECT p.player_id, b.score
-            FROM players p LEFT JOIN bests b ON b.player_id = p.player_id AND b.mode = @mode
-            WHERE p.public_key_hash = @hash)
-        SELECT 0 AS part, me.player_id, me.score,
-               (SELECT COUNT(*) FROM bests h WHERE h.mode = @mode AND h.score > me.score) AS above,
-               (SELECT COUNT(*) FROM bests t WHERE t.mode = @mode) AS total,
-               NULL AS replay_id, 0 AS verified_at
-        FROM me
-        UNION ALL
-        SELECT 1, top.player_id, top.score, NULL, NULL, top.replay_id, top.verified_at
-        FROM (SELECT player_id, score, replay_id, verified_at FROM bests
-              WHERE mode = @mode AND EXISTS (SELECT 1 FROM me)
-              ORDER BY score DESC, verified_at, player_id LIMIT @top) top
-        ORDER BY part, score DESC, verified_at, player_id
+    protected const string LeaderboardMeSql = """
+        SELECT p.player_id, b.score,
+               (SELECT COUNT(*) FROM bests h WHERE h.mode = @mode AND h.score > b.score),
+               (SELECT COUNT(*) FROM bests t WHERE t.mode = @mode)
+        FROM players p LEFT JOIN bests b ON b.player_id = p.player_id AND b.mode = @mode
+        WHERE p.public_key_hash = @hash
+        """;
+
+    /// <summary>
+    /// The top of the mode in rank order (higher score first, the earlier verified first among equal scores),
+    /// read straight from the ranking index without a sort.
+    /// </summary>
+    protected const string LeaderboardTopSql = """
+        SELECT player_id, score, replay_id FROM bests WHERE mode = @mode
+        ORDER BY score DESC, verified_at, player_id LIMIT @top
         """;
 
     protected const string ReadReplaySql = """

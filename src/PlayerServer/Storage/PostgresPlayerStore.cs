@@ -81,22 +81,26 @@ internal sealed class PostgresPlayerStore : PlayerStore
         return new BestWrite(best, standing);
     }
 
+    /// <summary>Both statements in one round trip.</summary>
     public override async ValueTask<LeaderboardRead> ReadLeaderboardAsync(string publicKeyHash, string mode, int top,
         CancellationToken ct)
     {
-        await using var command = _source.CreateCommand(LeaderboardSql);
-        command.Parameters.AddWithValue("@hash", publicKeyHash);
-        command.Parameters.AddWithValue("@mode", mode);
-        command.Parameters.AddWithValue("@top", (long)top);
-        await using var rows = await command.ExecuteReaderAsync(ct);
-        var all = new List<object?[]>(top + 1);
-        while (await rows.ReadAsync(ct))
-        {
-            var row = new object?[rows.FieldCount];
-            rows.GetValues(row!);
-            all.Add(row);
-        }
-        return Leaderboard(all);
+        await using var batch = _source.CreateBatch();
+        var me = new NpgsqlBatchCommand(LeaderboardMeSql);
+        me.Parameters.AddWithValue("@hash", publicKeyHash);
+        me.Parameters.AddWithValue("@mode", mode);
+        var rows = new NpgsqlBatchCommand(LeaderboardTopSql);
+        rows.Parameters.AddWithValue("@mode", mode);
+        rows.Parameters.AddWithValue("@top", (long)top);
+        batch.BatchCommands.Add(me);
+        batch.BatchCommands.Add(rows);
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        object?[]? own = await reader.ReadAsync(ct) ? [reader.GetValue(0), reader.GetValue(1), reader.GetValue(2), reader.GetValue(3)] : null;
+        await reader.NextResultAsync(ct);
+        var list = new List<(string, long, string)>(top);
+        while (await reader.ReadAsync(ct))
+            list.Add((reader.GetString(0), reader.GetInt64(1), reader.GetString(2)));
+        return Leaderboard(own, own is null ? [] : list);
     }
 
     public override async ValueTask<ReplayRead> ReadReplayAsync(string publicKeyHash, string replayId, CancellationToken ct)

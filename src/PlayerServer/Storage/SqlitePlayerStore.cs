@@ -77,18 +77,30 @@ internal sealed class SqlitePlayerStore : PlayerStore
         return new BestWrite(best, standing);
     }
 
+    /// <summary>Both statements in one read transaction: the standing and the top are of one moment.</summary>
     public override ValueTask<LeaderboardRead> ReadLeaderboardAsync(string publicKeyHash, string mode, int top, CancellationToken ct) =>
         ValueTask.FromResult(Read(reader =>
         {
-            using var rows = reader.Leaderboard.Rows(publicKeyHash, mode, top);
-            var all = new List<object?[]>(top + 1);
-            while (rows.Read())
+            reader.Begin.Run();
+            try
             {
-                var row = new object?[rows.FieldCount];
-                rows.GetValues(row!);
-                all.Add(row);
+                object?[]? me = null;
+                using (var rows = reader.LeaderboardMe.Rows(publicKeyHash, mode))
+                    if (rows.Read())
+                        me = [rows.GetValue(0), rows.GetValue(1), rows.GetValue(2), rows.GetValue(3)];
+                var list = new List<(string, long, string)>(top);
+                if (me is not null)
+                {
+                    using var rows = reader.LeaderboardTop.Rows(mode, top);
+                    while (rows.Read())
+                        list.Add((rows.GetString(0), rows.GetInt64(1), rows.GetString(2)));
+                }
+                return Leaderboard(me, list);
             }
-            return Leaderboard(all);
+            finally
+            {
+                reader.Commit.Run();
+            }
         }));
 
     public override ValueTask<ReplayRead> ReadReplayAsync(string publicKeyHash, string replayId, CancellationToken ct) =>
@@ -294,7 +306,10 @@ internal sealed class SqlitePlayerStore : PlayerStore
             ReadMeta = new Statement(connection, ReadMetaSql, "@hash", "@key");
             FindPlayer = new Statement(connection, FindWriterSql, "@hash");
             Standing = new Statement(connection, StandingSql, "@player", "@mode");
-            Leaderboard = new Statement(connection, LeaderboardSql, "@hash", "@mode", "@top");
+            Begin = new Statement(connection, "BEGIN");
+            Commit = new Statement(connection, "COMMIT");
+            LeaderboardMe = new Statement(connection, LeaderboardMeSql, "@hash", "@mode");
+            LeaderboardTop = new Statement(connection, LeaderboardTopSql, "@mode", "@top");
             ReadReplay = new Statement(connection, ReadReplaySql, "@hash", "@replay_id");
             Ping = new Statement(connection, "SELECT 1");
         }
@@ -302,7 +317,10 @@ internal sealed class SqlitePlayerStore : PlayerStore
         public Statement ReadMeta { get; }
         public Statement FindPlayer { get; }
         public Statement Standing { get; }
-        public Statement Leaderboard { get; }
+        public Statement Begin { get; }
+        public Statement Commit { get; }
+        public Statement LeaderboardMe { get; }
+        public Statement LeaderboardTop { get; }
         public Statement ReadReplay { get; }
         public Statement Ping { get; }
 
