@@ -80,6 +80,7 @@ public sealed class AutomationRunner
             CultureInfo.DefaultThreadCurrentUICulture = culture;
         }
         if (script.Seed is int seed) GameRandom.Seed(seed);
+        if (script.PlayerServer is string server) GameSettings.Current = GameSettings.Current.WithPlayerServer(server);
     }
 
     public string OutputFolder { get; }

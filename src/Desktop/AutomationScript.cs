@@ -35,6 +35,9 @@ public sealed class AutomationScript
     /// <summary>Seeds the play field's random numbers at start, so that runs repeat.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>The player server's base URL for this run, in place of the one in settings.json (a test's own server).</summary>
+    public string? PlayerServer { get; init; }
+
     public List<AutomationStep> Steps { get; init; } = [];
 
     private static readonly JsonSerializerOptions Json = new()

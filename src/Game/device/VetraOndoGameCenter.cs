@@ -1,3 +1,4 @@
+using Dadur;
 using Dadur.Platform;
 
 namespace VetraLib;
@@ -18,7 +19,11 @@ public interface ISocialPlatform
     void ReportScore(long score, string leaderboardId, Action<bool> completion);
 }
 
-/// <summary>The desktop has no game service: nobody is ever signed in and a sign-in fails at once.</summary>
+/// <summary>
+/// The desktop has no platform game service: nobody is ever signed in and a sign-in fails at once.
+/// Its leaderboards are the player server's, where a score counts only once the server has played
+/// its replay back; the player's registration there stands in for the sign-in.
+/// </summary>
 public sealed class DesktopSocialPlatform : ISocialPlatform
 {
     public void Authenticate(Action<bool> completion) => completion(false);
@@ -27,12 +32,23 @@ public sealed class DesktopSocialPlatform : ISocialPlatform
 
     public string LocalUserId => string.Empty;
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> completion) => completion(false);
+    /// <summary>Sends the best with the mode's kept replay to the player server; the verdict comes later and is not waited for.</summary>
+    public void ReportScore(long score, string leaderboardId, Action<bool> completion)
+    {
+        if (LeaderboardApi.ModeOf(leaderboardId) is not { } mode)
+        {
+            completion(false);
+            return;
+        }
+        VerifiedScores.Submit(mode, score);
+        completion(true);
+    }
 }
 
 /// <summary>
 /// The bridge to the platform's game service: signs the local player in and reports the result
-/// to one listener. The game reports no scores or achievements through it.
+/// to one listener. The result screen reports every new best through it (the leaderboard ids are
+/// <see cref="LeaderboardApi.LeaderboardId"/>); it reports no achievements.
 /// </summary>
 public sealed class VetraOndoGameCenter : VetraOndoSingleton<VetraOndoGameCenter>
 {
@@ -64,9 +80,10 @@ public sealed class VetraOndoGameCenter : VetraOndoSingleton<VetraOndoGameCenter
 
     public void Logout() { }
 
+    /// <summary>Reports a score to a leaderboard while signed in; the desktop's reports go to the player server (signed in by its registration).</summary>
     public void SetLeaderboardScore(string leaderboardId, long score)
     {
-        if (!DidGameCenterAuthenticationComplete()) return;
+        if (!DidGameCenterAuthenticationComplete() && Social is not DesktopSocialPlatform) return;
         Social.ReportScore(score, leaderboardId, static _ => { });
     }
 

@@ -123,7 +123,17 @@ public sealed partial class GameReadyDialog
 {
     public void OnBtnCloud() => Cloud.Load(this, direct: false, SetBannerHeight);
 
-    public void OnBtnGameCenter() => Cloud.SignIn(this, directCloudLoad: false, SetBannerHeight);
+    /// <summary>The game-service button: the platform's sign-in, or on the desktop the player server's leaderboards.</summary>
+    public void OnBtnGameCenter()
+    {
+        if (!LeaderboardDialog.IsOffered)
+        {
+            Cloud.SignIn(this, directCloudLoad: false, SetBannerHeight);
+            return;
+        }
+        GameSound.Play("effect_popup");
+        UIDialogManager.instance.CreateDialog<LeaderboardDialog>();
+    }
 }
 
 public sealed partial class OptionDialog

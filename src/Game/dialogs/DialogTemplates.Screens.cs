@@ -52,7 +52,8 @@ internal sealed partial class DialogTemplates
         d.LogoSprite.PreserveAspect = true;
         Button(root, "OptionBtn", Ui + "lobby/dadur_btn_option", TopLeft, new Vector2(112, 112), new Vector2(80, -80), d.OnBtnOption);
         Button(root, "CloudBtn", Ui + "lobby/dadur_btn_cloud", TopRight, new Vector2(112, 112), new Vector2(-80, -80), d.OnBtnCloud);
-        d.GameCenterBtn = PlateButton(root, "GameCenterBtn", "dadur_btn_blue", "str.ui.gamecenter", TopRight,
+        // Where the leaderboards are the player server's (the desktop), the game-service button opens them.
+        d.GameCenterBtn = PlateButton(root, "GameCenterBtn", "dadur_btn_blue", LeaderboardDialog.IsOffered ? "str.ui.leaderboard" : "str.ui.gamecenter", TopRight,
             new Vector2(240, 90), new Vector2(-270, -80), d.OnBtnGameCenter).SceneObject;
 
         // The character pages: one per row of the character table, in index order.
@@ -260,6 +261,8 @@ internal sealed partial class DialogTemplates
         d.BalloonText = Text(d.Balloon, "BalloonText", new Vector2(0, 0), new Vector2(300, 88), new Vector2(180, 96), 34, PanelText);
         d.Balloon.SetActive(false);
         d.BalloonText.SceneObject.SetActive(false);
+        d.LeaderboardText = Text(panel.SceneObject, "LeaderboardText", Centre, new Vector2(400, 40), new Vector2(75, -296), 26, PanelText);
+        d.LeaderboardText.SceneObject.SetActive(false);
         Button(root, "BackBtn", Ui + "result/dadur_btn_home", Centre, new Vector2(144, 144), new Vector2(-120, -470), d.OnBtnBack);
         DefaultButton(Button(root, "RetryBtn", Ui + "result/dadur_btn_retry", Centre, new Vector2(144, 144), new Vector2(120, -470), d.OnBtnRetry));
         ReplayWatch.Offer(PlateButton(root, "WatchBtn", "dadur_btn_orange", "str.ui.watch", Centre, new Vector2(260, 96), new Vector2(0, -590), () => ReplayWatch.WatchLastRun()), static () => RunReplays.LastRun);

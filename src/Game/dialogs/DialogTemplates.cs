@@ -12,12 +12,15 @@ internal sealed partial class DialogTemplates : IGameModule
         Add(engine, "bg_backBtn", BackPanel);
         Add(engine, nameof(LoadingPanel), BuildLoadingPanel);
         RegisterScreens(engine);
+        RegisterLeaderboard(engine);
     }
 
     private static void Add(Engine engine, string name, Action<SceneObject> build) =>
         engine.RegisterTemplate(new Template(UIDialogManager.PrefabFolder + "/" + name, build));
 
     partial void RegisterScreens(Engine engine);
+
+    partial void RegisterLeaderboard(Engine engine);
 
     /// <summary>The veil laid behind a dialog: it covers what is below, and a tap on it closes the dialog.</summary>
     private static void BackPanel(SceneObject root)

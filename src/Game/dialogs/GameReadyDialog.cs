@@ -39,7 +39,8 @@ public sealed partial class GameReadyDialog : UIDialog
     protected override void Start()
     {
         base.Start();
-        GameCenterBtn?.SetActive(false);
+        // Hidden as a game-service button; shown where it opens the player server's leaderboards.
+        GameCenterBtn?.SetActive(LeaderboardDialog.IsOffered);
         GameSound.Music("bgm_lobby3");
         if (UserDataType.CanPlayHardMode.Get().Value >= 1) HardModeLock?.SetActive(false);
         AnalyticsManager.instance.ProceedFunnelEvent(FunnelEvent.FUNNEL_InLobby, 0);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dadur.Platform;
+using R3;
 using Tk;
 
 namespace Dadur;
@@ -22,6 +23,9 @@ public sealed class GameResultDialog : UIDialog
     public UIText? BalloonText;
     public UIImage? Characterimg;
     public SceneObject? MedalBg;
+
+    /// <summary>Beside the balloon: the player's real standing on the mode's leaderboard, shown only with a verified best.</summary>
+    public UIText? LeaderboardText;
 
     /// <summary>Set by the retry button: only a retry makes the next load restart a run.</summary>
     private bool _retry;
@@ -97,6 +101,7 @@ public sealed class GameResultDialog : UIDialog
         best.Value = score;
         NewBadge?.SetActive(true);
         count.Get().Value += 1;
+        VetraLib.VetraOndoGameCenter.instance.SetLeaderboardScore(LeaderboardApi.LeaderboardId(UserDataManager.Mode), score);
     }
 
     private void Celebrate()
@@ -141,6 +146,7 @@ public sealed class GameResultDialog : UIDialog
     /// <summary>The ranking balloon: the grade of the score, hidden when there is none.</summary>
     public void SerPercent(int score)
     {
+        ShowStanding();
         float grade = Grade.GetGrade(score, UserDataManager.Mode);
         if (grade == 0)
         {
@@ -160,6 +166,21 @@ public sealed class GameResultDialog : UIDialog
             Characterimg.Color = Color.White;
         }
     }
+
+    /// <summary>The verified best's standing beside the balloon, kept up to date while the screen shows (a submission answers later).</summary>
+    private void ShowStanding()
+    {
+        if (LeaderboardText is null) return;
+        MainGame.PlayMode mode = UserDataManager.Mode;
+        LeaderboardStanding? standing = VerifiedScores.Standing(mode);
+        LeaderboardText.SceneObject.SetActive(standing is not null);
+        if (standing is not null) LeaderboardText.Text = LeaderboardDialog.StandingText(standing);
+        if (_standingWatched) return;
+        _standingWatched = true;
+        VerifiedScores.StandingChanged.Where(m => m == mode).Subscribe(this, static (_, d) => d.ShowStanding()).AddTo(this);
+    }
+
+    private bool _standingWatched;
 
     /// <summary>One announcement per character this score unlocked (the last on top), and the lobby's markers.</summary>
     public void CreateNewCharPopUp(int score)

@@ -21,7 +21,8 @@ public enum AdMode
 /// </summary>
 public sealed class GameSettings
 {
-    public string PlayerServerBaseUrl { get; init; } = "http://127.0.0.1:5080";
+    public string PlayerServerBaseUrl { get => _playerServerBaseUrl; init => _playerServerBaseUrl = value; }
+    private string _playerServerBaseUrl = "http://127.0.0.1:5080";
     [JsonConverter(typeof(JsonStringEnumConverter<AdMode>))]
     public AdMode AdMode { get; init; } = AdMode.House;
     /// <summary>The ad service's app key for each platform: 8 lowercase hexadecimal digits, empty where none was issued.</summary>
@@ -53,6 +54,14 @@ public sealed class GameSettings
         PlatformKind.IPhonePlayer => StoreUrlIos,
         _ => StoreUrl,
     };
+
+    /// <summary>These settings with another player server (an automation run's own).</summary>
+    public GameSettings WithPlayerServer(string baseUrl)
+    {
+        var copy = (GameSettings)MemberwiseClone();
+        copy._playerServerBaseUrl = baseUrl;
+        return copy;
+    }
 
     private static GameSettings? s_current;
 

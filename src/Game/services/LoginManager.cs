@@ -159,7 +159,12 @@ public sealed partial class LoginManager : SceneSingleton<LoginManager>
         VetraOndoPush.RegisterPush();
         if (UserSettingData.LocalPushSwitch.Get<bool>()) LocalPushManager.instance.UpdateAllLocalPushes(true);
         else LocalPushManager.instance.RemoveAllLocalPushes();
-        manager.RegisterPlayer(() => OnLoginCompleted(true));
+        manager.RegisterPlayer(() =>
+        {
+            OnLoginCompleted(true);
+            // Bests whose submission got no verdict in an earlier launch go now that the keys are known.
+            VerifiedScores.SubmitPending();
+        });
     }
 
     /// <summary>The device id the player is registered under: the game-service user on iOS when signed in, else the device's identifier.</summary>

@@ -7,12 +7,18 @@ namespace Dadur;
 /// <summary>One text field of a player-API form; a part content type of its own only where the request carries one.</summary>
 public readonly record struct PlayerApiField(string Name, string Value, string? PartContentType = null);
 
-/// <summary>How a player-API request ended: the body, or the web layer's error text.</summary>
-public sealed record PlayerApiResponse(bool Failed, string Body, string Error);
+/// <summary>
+/// How a player-API request ended: the body, or the web layer's error text. <paramref name="Status"/> is
+/// the HTTP status (0 when no answer came), <paramref name="Refusal"/> the "error" member of a refusal's
+/// JSON body, <paramref name="RetryAfter"/> the wait a 429 or 503 asked for.
+/// </summary>
+public sealed record PlayerApiResponse(bool Failed, string Body, string Error, int Status = 0, string Refusal = "", TimeSpan? RetryAfter = null);
 
 /// <summary>
 /// The HTTP side of the player API: one HttpClient for the whole process, multipart forms of
-/// UTF-8 text fields, no time-out and no retry. Answers are handed to the engine's main thread.
+/// UTF-8 text fields, no retry. The progress requests have no time-out; the leaderboard's carry one
+/// (<see cref="Send(Engine, string, IReadOnlyList{PlayerApiField}, TimeSpan?, Action{PlayerApiResponse})"/>).
+/// Answers are handed to the engine's main thread.
 /// </summary>
 public static class PlayerApi
 {
@@ -68,7 +74,11 @@ public static class PlayerApi
     }
 
     /// <summary>Posts the form; <paramref name="done"/> runs on the engine's main thread with the outcome.</summary>
-    public static void Send(Engine engine, string url, IReadOnlyList<PlayerApiField> fields, Action<PlayerApiResponse> done)
+    public static void Send(Engine engine, string url, IReadOnlyList<PlayerApiField> fields, Action<PlayerApiResponse> done) =>
+        Send(engine, url, fields, null, done);
+
+    /// <summary>Posts the form, given up after <paramref name="limit"/> (none when null); <paramref name="done"/> runs on the engine's main thread.</summary>
+    public static void Send(Engine engine, string url, IReadOnlyList<PlayerApiField> fields, TimeSpan? limit, Action<PlayerApiResponse> done)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https"))
         {
@@ -76,7 +86,7 @@ public static class PlayerApi
             return;
         }
         lock (Gate) s_inFlight++;
-        _ = SendAsync(uri, fields).ContinueWith(task =>
+        _ = SendAsync(uri, fields, limit).ContinueWith(task =>
         {
             PlayerApiResponse response = task.IsCompletedSuccessfully
                 ? task.Result
@@ -90,19 +100,44 @@ public static class PlayerApi
         }, TaskScheduler.Default);
     }
 
-    private static async Task<PlayerApiResponse> SendAsync(Uri uri, IReadOnlyList<PlayerApiField> fields)
+    private static async Task<PlayerApiResponse> SendAsync(Uri uri, IReadOnlyList<PlayerApiField> fields, TimeSpan? limit)
     {
+        using var cancel = new CancellationTokenSource();
+        if (limit is { } l) cancel.CancelAfter(l);
         try
         {
             using MultipartFormDataContent form = BuildForm(fields);
-            using HttpResponseMessage response = await Http.PostAsync(uri, form).ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using HttpResponseMessage response = await Http.PostAsync(uri, form, cancel.Token).ConfigureAwait(false);
+            string body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
-                return new PlayerApiResponse(true, string.Empty, "HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
-            return new PlayerApiResponse(false, body, string.Empty);
+                return new PlayerApiResponse(true, string.Empty, "HTTP " + status + " " + response.ReasonPhrase, status, RefusalOf(body), RetryAfterOf(response));
+            return new PlayerApiResponse(false, body, string.Empty, status);
         }
         catch (HttpRequestException e) { return new PlayerApiResponse(true, string.Empty, e.Message); }
+        catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+        {
+            return new PlayerApiResponse(true, string.Empty, "no answer within " + limit!.Value.TotalSeconds + " s (" + e.Message + ")");
+        }
         catch (TaskCanceledException e) { return new PlayerApiResponse(true, string.Empty, e.Message); }
         catch (InvalidOperationException e) { return new PlayerApiResponse(true, string.Empty, e.Message); }
     }
+
+    /// <summary>The reason a refusal gives in its <c>{"error":"..."}</c> body; empty for any other body.</summary>
+    private static string RefusalOf(string body)
+    {
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(body);
+            return json.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && json.RootElement.TryGetProperty("error", out var error) && error.ValueKind == System.Text.Json.JsonValueKind.String
+                ? error.GetString() ?? string.Empty : string.Empty;
+        }
+        catch (System.Text.Json.JsonException) { return string.Empty; }
+    }
+
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response) =>
+        response.Headers.RetryAfter is { } retry
+            ? retry.Delta ?? (retry.Date is { } date ? date - DateTimeOffset.UtcNow : null)
+            : null;
 }

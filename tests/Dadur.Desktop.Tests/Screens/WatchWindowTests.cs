@@ -1,6 +1,6 @@
-using System.Text.Json;
 using SkiaSharp;
 using static Dadur.Desktop.Tests.Pixels;
+using static Dadur.Desktop.Tests.Screens.ScreenChecks;
 
 namespace Dadur.Desktop.Tests.Screens;
 
@@ -13,7 +13,6 @@ namespace Dadur.Desktop.Tests.Screens;
 [Collection(DisplayCollection.Name)]
 public sealed class WatchWindowTests(DisplayServer display) : IDisposable
 {
-    private const int Width = 540, Height = 960;
     private readonly string _folder = Directory.CreateTempSubdirectory("dadur-watch-").FullName;
 
     private static readonly string[] Shots = ["result.png", "watch.png", "double.png", "lobby.png", "best.png", "after.png"];
@@ -47,22 +46,8 @@ public sealed class WatchWindowTests(DisplayServer display) : IDisposable
             new { press = "WatchBestBtn" }, WaitFor("ReplayWatch", 60 * 5), Wait(300), Shot("best.png"),
             WaitFor("GameReadyDialog(Clone)", 60 * 60), Wait(10), Shot("after.png"),
         ]);
-        string dir = Path.Combine(_folder, language);
-        Directory.CreateDirectory(dir);
         var script = new { dataFolder = "data", output = "shots", width = Width, height = Height, language, seed = 5, maxFrames = 60 * 60 * 10, steps };
-        string file = Path.Combine(dir, "script.json");
-        File.WriteAllText(file, JsonSerializer.Serialize(script));
-        HostRun run = DesktopHostProcess.Run(display.Display, file, TimeSpan.FromMinutes(3), i => i.Environment["ALSOFT_DRIVERS"] = "null");
-        string shots = Path.Combine(dir, "shots");
-        string summaryFile = Path.Combine(shots, AutomationRunner.SummaryFile);
-        Assert.True(File.Exists(summaryFile), language + ": no summary; the host said:\n" + run.Output);
-        using JsonDocument summary = JsonDocument.Parse(File.ReadAllText(summaryFile));
-        JsonElement s = summary.RootElement;
-        Assert.True(s.GetProperty("ok").GetBoolean(), language + ": the script failed: " + s.GetProperty("error") + "\n" + run.Output);
-        Assert.Equal(0, run.Exit);
-        Assert.Equal(0, s.GetProperty("exceptions").GetInt32());
-        Assert.Equal(0, s.GetProperty("missingGlyphs").GetArrayLength());
-        Assert.Equal(Shots, s.GetProperty("screenshots").EnumerateArray().Select(e => e.GetString()!).ToArray());
+        string shots = ScreenChecks.RunScript(display.Display, Path.Combine(_folder, language), script, Shots, language);
         return shots;
     }
 
@@ -88,42 +73,6 @@ public sealed class WatchWindowTests(DisplayServer display) : IDisposable
         Assert.True(Difference(ko, en, "watch.png", Title) > 0.05, "the watch bar's title is the same in Korean and English");
         Assert.True(Difference(ko, en, "result.png", WatchButton) > 0.05, "the Watch label is the same in Korean and English");
         Assert.True(Difference(ko, en, "lobby.png", WatchBestButton) > 0.05, "the Watch your best label is the same in Korean and English");
-    }
-
-    private static bool IsOrange(SKColor c) => c.Red > 200 && c.Green is > 90 and < 210 && c.Blue < 110;
-    private static bool IsWhite(SKColor c) => c.Red > 235 && c.Green > 235 && c.Blue > 235;
-
-    private static SKRectI Rect((int X, int Y, int W, int H) r)
-    {
-        float k = Width / 720f;
-        int x = (int)((r.X - r.W / 2f) * k), y = (int)((1280 - r.Y - r.H / 2f) * k);
-        return new SKRectI(x, y, x + (int)(r.W * k), y + (int)(r.H * k));
-    }
-
-    private static double Share(SKBitmap b, (int X, int Y, int W, int H) r, Func<SKColor, bool> test)
-    {
-        SKRectI rect = Rect(r);
-        return (double)Count(b, rect, test) / (rect.Width * rect.Height);
-    }
-
-    private static double Difference(SKBitmap a, SKBitmap b, (int X, int Y, int W, int H) r)
-    {
-        SKRectI rect = Rect(r);
-        int differ = 0;
-        for (int y = rect.Top; y < rect.Bottom; y++)
-            for (int x = rect.Left; x < rect.Right; x++)
-            {
-                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) differ++;
-            }
-        return (double)differ / (rect.Width * rect.Height);
-    }
-
-    private static double Difference(string ko, string en, string shot, (int X, int Y, int W, int H) r)
-    {
-        using SKBitmap a = Load(Path.Combine(ko, shot));
-        using SKBitmap b = Load(Path.Combine(en, shot));
-        return Difference(a, b, r);
     }
 
     public void Dispose()

@@ -91,6 +91,20 @@ public sealed class PlayHost : IDisposable
         return obj;
     }
 
+    /// <summary>A run of the autoplayer from the tap prompt to <paramref name="cap"/>, the revive declined, up to the result screen.</summary>
+    public void PlayToResult(int cap)
+    {
+        StartPlay();
+        Func<PlayHost, bool> bot = AutoRun.Bot();
+        var centre = new Vector2(Engine.Screen.Width / 2f, Engine.Screen.Height / 2f);
+        Assert.True(StepUntil(() =>
+        {
+            if (Host.FindButton("CancelBtn") is not null) Host.Press("CancelBtn");
+            else if (StaticObjects.playerCharacter is { isDead: false } c && c._score.Value < cap && bot(this)) Host.Tap(centre);
+            return Dialog<GameResultDialog>() is not null;
+        }, 60 * 60 * 2), "no result screen\n" + LogText);
+    }
+
     /// <summary>The log so far, for the message of a failed check.</summary>
     public string LogText => string.Join("\n", Host.Logs.Lines.Select(l => l.Level + " " + l.Line));
 

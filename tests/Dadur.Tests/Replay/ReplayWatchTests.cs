@@ -19,19 +19,7 @@ public sealed class ReplayWatchTests : IDisposable
 
     private HeadlessHost Host => _play.Host;
 
-    /// <summary>A run of the autoplayer to <paramref name="cap"/>, the revive declined, up to the result screen.</summary>
-    private void PlayToResult(int cap)
-    {
-        _play.StartPlay();
-        Func<PlayHost, bool> bot = AutoRun.Bot();
-        var centre = new Vector2(_play.Engine.Screen.Width / 2f, _play.Engine.Screen.Height / 2f);
-        Assert.True(_play.StepUntil(() =>
-        {
-            if (Host.FindButton("CancelBtn") is not null) Host.Press("CancelBtn");
-            else if (StaticObjects.playerCharacter is { isDead: false } c && c._score.Value < cap && bot(_play)) Host.Tap(centre);
-            return _play.Dialog<GameResultDialog>() is not null;
-        }, 60 * 60 * 2), "no result screen\n" + _play.LogText);
-    }
+    private void PlayToResult(int cap) => _play.PlayToResult(cap);
 
     // The lobby after a watch is this launch's first, so the start-up runs: its analytics check answers
     // from a worker thread in wall time and may hold it for its 30 s limit, and the sign-in as long.

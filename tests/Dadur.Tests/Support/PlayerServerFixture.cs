@@ -116,6 +116,9 @@ public sealed class FakePlayerServer : IAsyncDisposable
     /// <summary>The body answered in <see cref="FakeServerMode.Capture"/>, by path.</summary>
     public Func<string, string> Answer { get; set; } = _ => "{\"success\":\"true\"}";
 
+    /// <summary>The status answered in <see cref="FakeServerMode.Capture"/>, by path; a 429 or 503 carries "Retry-After: 7".</summary>
+    public Func<string, int> Status { get; set; } = _ => 200;
+
     public static async Task<FakePlayerServer> StartAsync(FakeServerMode mode)
     {
         WebApplicationBuilder builder = WebApplication.CreateBuilder();
@@ -163,6 +166,8 @@ public sealed class FakePlayerServer : IAsyncDisposable
                 catch (OperationCanceledException) { context.Abort(); }
                 break;
             default:
+                context.Response.StatusCode = Status(request.Path.Value ?? string.Empty);
+                if (context.Response.StatusCode is 429 or 503) context.Response.Headers.RetryAfter = "7";
                 await context.Response.WriteAsync(Answer(request.Path.Value ?? string.Empty));
                 break;
         }
