@@ -96,4 +96,25 @@ public sealed class VerificationQueueTests : IAsyncLifetime
         var stored = (await _sqlite.ReadTableAsync("bests")).Select(row => row["player_id"]).Order();
         Assert.Equal(new[] { players[0].Name, players[1].Name }.Order(), stored);
     }
+
+    [Fact]
+    public async Task APlaybackThatFails_Answers503WithAJsonError_AndStoresNothing()
+    {
+        // As when a game engine already runs in the server's process: the verifier cannot play.
+        var settings = RunningServer.BaseSettings();
+        foreach (var (key, value) in _sqlite.DatabaseSettings)
+            settings[key] = value;
+        await using var server = await RunningServer.StartAsync(settings,
+            builder => builder.Services.AddSingleton(_ => new ScoreVerifier(4, (_, _) => throw new InvalidOperationException("an engine is already running"))));
+        var player = await server.Client.RegisterNewAsync();
+
+        using (var answer = await server.Client.SubmitScoreAsync(player.PrivateKey, RecordedRuns.Normal(3)))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            Assert.True(answer.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), "a 503 says when to retry");
+            using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+            Assert.Contains("verifier failed", json.RootElement.GetProperty("error").GetString());
+        }
+        Assert.Empty(await _sqlite.ReadTableAsync("bests"));
+    }
 }

@@ -69,7 +69,19 @@ public sealed partial class PlayerApi
         if (!verifier.TryQueue(bytes, score, http.RequestAborted, out var pending))
             return RejectWithRetry(http, api, StatusCodes.Status503ServiceUnavailable, verifier.RetryAfter,
                 "the verifier is busy; retry later");
-        var verdict = await pending;
+        ReplayVerdict verdict;
+        try
+        {
+            verdict = await pending;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The play-back itself failed (a fault of this server, not of the replay): nothing is
+            // stored and the client may send the same replay again later.
+            LogVerificationFailed(mode, e.GetType().Name);
+            return RejectWithRetry(http, api, StatusCodes.Status503ServiceUnavailable, TimeSpan.FromSeconds(60),
+                "the verifier failed; retry later");
+        }
         if (!verdict.Accepted)
             return Reject(api, StatusCodes.Status422UnprocessableEntity, verdict.Reason);
 
@@ -157,6 +169,9 @@ public sealed partial class PlayerApi
     [LoggerMessage(EventId = 6, Level = LogLevel.Information,
         Message = "Player {PlayerId} verified {Mode} score {Score} (best: {Best}) in {VerifyMs} ms, {Frames} frames")]
     private partial void LogScoreVerified(string playerId, string mode, int score, bool best, long verifyMs, long frames);
+
+    [LoggerMessage(EventId = 7, Level = LogLevel.Error, Message = "Verification of a {Mode} score failed ({Failure})")]
+    private partial void LogVerificationFailed(string mode, string failure);
 }
 
 public sealed record SubmitScoreResponse(
