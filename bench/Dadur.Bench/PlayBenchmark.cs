@@ -17,7 +17,7 @@ public readonly record struct PlayResult(
 /// a field of its own. The frame of the crash (time freezes for the revive offer) is not counted. Only the engine's
 /// frames are timed and counted (the autoplayer's look-ahead is left out). Allocation is read on
 /// the main thread for every frame after the warm-up, and split into frames in which new objects
-/// came (obstacles, bubbles, effects) and frames in which none did ("quiet"). An object made late
+/// came (obstacles, bubbles, effects, the ring of every tap) and frames in which none did ("quiet"). An object made late
 /// in a frame (by a frame stream) has its before-first-frame hooks and its first physics body in
 /// the next frame, so part of its cost lands in a quiet frame; "steady" frames are the quiet ones
 /// that do not follow a spawn, the frames of pure steady play.
@@ -55,7 +55,8 @@ public static class PlayBenchmark
             var clock = new Stopwatch();
             for (int f = 0; f < maxFrames && !c.isDead && engine.TimeScale > 0 && c._score.Value < scoreCap; f++)
             {
-                if (c._score.Value < steerUntil && bot.Decide(engine)) host.Tap(centre);
+                bool tapped = c._score.Value < steerUntil && bot.Decide(engine);
+                if (tapped) host.Tap(centre);
                 int objects = engine.ObjectCount;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
@@ -64,7 +65,8 @@ public static class PlayBenchmark
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 // The crash's frame opens the revive offer: the end of the run, not play.
                 if (c.isDead || engine.TimeScale == 0) break;
-                bool spawned = engine.ObjectCount > objects, followsSpawn = spawnedBefore;
+                // A tap makes its ring; the count alone misses it when another object ends in the same frame.
+                bool spawned = tapped || engine.ObjectCount > objects, followsSpawn = spawnedBefore;
                 spawnedBefore = spawned;
                 if (f < WarmUpFrames) continue;
                 frames++;
