@@ -7,7 +7,7 @@ namespace Dadur.Bench;
 public readonly record struct PlayResult(
     string Mode, int SteerUntil, int Frames, int Score, double FramesPerSecond, double MeanFrameMicroseconds,
     double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames, double BytesPerSpawnFrame, int SpawnFrames,
-    double BytesPerSteadyFrame, int SteadyFrames);
+    double BytesPerSteadyFrame, int SteadyFrames, double BytesPerSilentFrame, int SilentFrames);
 
 /// <summary>
 /// A full run of the real play scene on the headless host: the game's resources and tables, the
@@ -17,10 +17,12 @@ public readonly record struct PlayResult(
 /// a field of its own. The frame of the crash (time freezes for the revive offer) is not counted. Only the engine's
 /// frames are timed and counted (the autoplayer's look-ahead is left out). Allocation is read on
 /// the main thread for every frame after the warm-up, and split into frames in which new objects
-/// came (obstacles, bubbles, effects) and frames in which none did ("quiet"). An object made late
+/// came (obstacles, bubbles, effects, the ring of every tap) and frames in which none did ("quiet"). An object made late
 /// in a frame (by a frame stream) has its before-first-frame hooks and its first physics body in
 /// the next frame, so part of its cost lands in a quiet frame; "steady" frames are the quiet ones
-/// that do not follow a spawn, the frames of pure steady play.
+/// that do not follow a spawn, the frames of pure steady play; "silent" steady frames are those
+/// of them that started no sound (a sound player takes a new voice when its clip changes, and a
+/// clip's first play loads it).
 /// </summary>
 public static class PlayBenchmark
 {
@@ -49,14 +51,15 @@ public static class PlayBenchmark
             int steerUntil = scoreCap / 2 + new Random(seed).Next(scoreCap / 2 + 1);
             var centre = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
             PlayerCharacter c = StaticObjects.playerCharacter ?? throw new InvalidOperationException("no character");
-            long ticks = 0, bytes = 0, quietBytes = 0, spawnBytes = 0, steadyBytes = 0;
-            int frames = 0, quiet = 0, spawn = 0, steady = 0;
+            long ticks = 0, bytes = 0, quietBytes = 0, spawnBytes = 0, steadyBytes = 0, silentBytes = 0;
+            int frames = 0, quiet = 0, spawn = 0, steady = 0, silent = 0;
             bool spawnedBefore = false;
             var clock = new Stopwatch();
             for (int f = 0; f < maxFrames && !c.isDead && engine.TimeScale > 0 && c._score.Value < scoreCap; f++)
             {
-                if (c._score.Value < steerUntil && bot.Decide(engine)) host.Tap(centre);
-                int objects = engine.ObjectCount;
+                bool tapped = c._score.Value < steerUntil && bot.Decide(engine);
+                if (tapped) host.Tap(centre);
+                int objects = engine.ObjectCount, sounds = host.Audio.Started.Count;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 host.Step();
@@ -64,7 +67,8 @@ public static class PlayBenchmark
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 // The crash's frame opens the revive offer: the end of the run, not play.
                 if (c.isDead || engine.TimeScale == 0) break;
-                bool spawned = engine.ObjectCount > objects, followsSpawn = spawnedBefore;
+                // A tap makes its ring; the count alone misses it when another object ends in the same frame.
+                bool spawned = tapped || engine.ObjectCount > objects, followsSpawn = spawnedBefore;
                 spawnedBefore = spawned;
                 if (f < WarmUpFrames) continue;
                 frames++;
@@ -75,14 +79,19 @@ public static class PlayBenchmark
                 {
                     quiet++;
                     quietBytes += allocated;
-                    if (!followsSpawn) { steady++; steadyBytes += allocated; }
+                    if (!followsSpawn)
+                    {
+                        steady++;
+                        steadyBytes += allocated;
+                        if (host.Audio.Started.Count == sounds) { silent++; silentBytes += allocated; }
+                    }
                 }
             }
             if (engine.ExceptionCount != 0) throw new InvalidOperationException(engine.ExceptionCount + " exceptions in the run");
             double seconds = (double)ticks / Stopwatch.Frequency;
             return new PlayResult(mode == MainGame.PlayMode.Mode_Hard ? "hard" : "normal", steerUntil, frames, c._score.Value,
                 frames / seconds, seconds * 1e6 / frames,
-                (double)bytes / frames, PerFrame(quietBytes, quiet), quiet, PerFrame(spawnBytes, spawn), spawn, PerFrame(steadyBytes, steady), steady);
+                (double)bytes / frames, PerFrame(quietBytes, quiet), quiet, PerFrame(spawnBytes, spawn), spawn, PerFrame(steadyBytes, steady), steady, PerFrame(silentBytes, silent), silent);
         }
         finally
         {

@@ -89,9 +89,21 @@ public sealed class AnalyticsManager
         ProceedFunnelEvent(ReachName(prefix, score));
     }
 
-    private static readonly Dictionary<(FunnelEvent, int), string> ReachNames = [];
+    /// <summary>Milestones whose names are made when the manager is, so reaching one allocates nothing in play.</summary>
+    public const int PrebuiltReachScores = 1000;
 
-    // Names are built once per score, so a long run does not allocate a new text at every milestone.
+    private static readonly Dictionary<(FunnelEvent, int), string> ReachNames = PrebuildReachNames();
+
+    private static Dictionary<(FunnelEvent, int), string> PrebuildReachNames()
+    {
+        var names = new Dictionary<(FunnelEvent, int), string>(4096);
+        foreach (FunnelEvent prefix in (FunnelEvent[])[FunnelEvent.FUNNEL_REACH, FunnelEvent.FUNNEL_REACH_HARD])
+            for (int score = 0; score <= PrebuiltReachScores; score++)
+                if (score <= 4 || score % 5 == 0) names[(prefix, score)] = prefix + score.ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    // Names past the prebuilt ones are built once per score, up to a bound.
     private static string ReachName(FunnelEvent prefix, int score)
     {
         if (ReachNames.TryGetValue((prefix, score), out string? name)) return name;

@@ -42,13 +42,15 @@ public static class Analytics
 {
     private static readonly ConditionalWeakTable<Engine, IAnalyticsService> PerEngine = new();
 
-    /// <summary>The engine's service; the first use opens <see cref="FileAnalyticsService"/> in its data folder.</summary>
+    /// <summary>The engine's service; the first use opens <see cref="FileAnalyticsService"/> in its data folder, flushed at quit.</summary>
     public static IAnalyticsService Of(Engine engine)
     {
         if (PerEngine.TryGetValue(engine, out IAnalyticsService? service)) return service;
-        service = new FileAnalyticsService(engine.DataFolder, engine.Clock);
-        PerEngine.AddOrUpdate(engine, service);
-        return service;
+        var file = new FileAnalyticsService(engine.DataFolder, engine.Clock);
+        PerEngine.AddOrUpdate(engine, file);
+        // The events of the last frames are written before the process may end.
+        engine.OnQuit(file.Flush);
+        return file;
     }
 
     /// <summary>Puts another service behind an engine (a host with a real backend, or a test).</summary>

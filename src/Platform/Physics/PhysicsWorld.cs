@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -45,6 +46,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _engine = engine;
         _world = new World(new AVector2(0, 0));
         _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.PreSolve = OnPreSolve;
     }
 
     public int BodyCount => _entryList.Count;
@@ -109,6 +111,16 @@ public sealed class PhysicsWorld : IPhysicsStepper
             _began.Add(a.SceneObject.CreationIndex <= b.SceneObject.CreationIndex ? (a, b) : (b, a));
         }
         return true;
+    }
+
+    // Trigger fixtures are solid fixtures to Aether (its sensor test builds new distance proxies
+    // for every overlapping pair, every step; the manifold of a solid pair costs nothing), and
+    // every contact with a trigger is switched off here, each step, before the solver sees it:
+    // a trigger touches, begins and ends as a sensor would, and never pushes.
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider2D { IsTrigger: true } || contact.FixtureB.Tag is Collider2D { IsTrigger: true })
+            contact.Enabled = false;
     }
 
     private void Sync()
@@ -189,7 +201,6 @@ public sealed class PhysicsWorld : IPhysicsStepper
             // Setting the filter makes Aether re-check the fixture's contacts: only on a change.
             Category wanted = on ? Category.All : Category.None;
             if (built.Fixture.CollidesWith != wanted) built.Fixture.CollidesWith = wanted;
-            if (built.Fixture.IsSensor != built.Collider.IsTrigger) built.Fixture.IsSensor = built.Collider.IsTrigger;
         }
     }
 
@@ -210,7 +221,6 @@ public sealed class PhysicsWorld : IPhysicsStepper
         };
         if (f is null) return null;
         f.Tag = c;
-        f.IsSensor = c.IsTrigger;
         return f;
     }
 

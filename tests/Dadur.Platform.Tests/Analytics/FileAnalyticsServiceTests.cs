@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Dadur.Platform;
 
 namespace Dadur.Platform.Tests.Analytics;
@@ -63,6 +64,7 @@ public sealed class FileAnalyticsServiceTests : IDisposable
     {
         var service = new FileAnalyticsService(_folder, _clock, maxBytes: 400, keptFiles: 2);
         for (int i = 0; i < 40; i++) service.LogEvent("E" + i.ToString("00"), "n", new string('x', 40));
+        service.Flush();
 
         Assert.True(new FileInfo(service.FilePath).Length <= 400);
         Assert.True(File.Exists(service.RotatedPath(1)));
@@ -90,6 +92,7 @@ public sealed class FileAnalyticsServiceTests : IDisposable
             var service = new FileAnalyticsService(Path.Combine(blocker, "below"), _clock);
             service.LogEvent("A");
             service.LogEvent("B");
+            service.Flush();
             Assert.Single(logs.Errors, l => l.Contains("analytics event not written", StringComparison.Ordinal));
         }
         finally { Log.RemoveSink(logs); }
@@ -106,5 +109,74 @@ public sealed class FileAnalyticsServiceTests : IDisposable
         var other = new FileAnalyticsService(Path.Combine(_folder, "other"), _clock);
         Dadur.Platform.Analytics.Use(host.Engine, other);
         Assert.Same(other, Dadur.Platform.Analytics.Of(host.Engine));
+    }
+
+    [Fact]
+    public void A_clean_quit_writes_every_event_logged_before_it()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder });
+        IAnalyticsService service = Dadur.Platform.Analytics.Of(host.Engine);
+        for (int i = 0; i < FileAnalyticsService.QueueCapacity; i++) service.LogEvent("E" + i, "n", "v");
+        host.Quit();
+
+        // Read as another process would, without asking the service to flush.
+        string[] lines = File.ReadAllLines(Path.Combine(_folder, FileAnalyticsService.FileName));
+        Assert.Equal(FileAnalyticsService.QueueCapacity, lines.Length);
+        Assert.Contains("\"name\":\"E" + (FileAnalyticsService.QueueCapacity - 1) + "\"", lines[^1]);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public async Task Logging_never_waits_for_the_file_and_allocates_nothing_for_an_event_of_one_parameter()
+    {
+        var service = new FileAnalyticsService(_folder, _clock);
+        service.LogEvent("Warm", "k", "v");
+        service.Flush();
+        long bytes = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            service.LogEvent("FUNNEL_REACH5");
+            service.LogEvent("One", "k", "v");
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i % 50 == 0) service.Flush();
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(401, FileAnalyticsService.ReadEvents(service.FilePath).Count);
+
+        if (!OperatingSystem.IsLinux()) return;
+        // A file whose opening blocks until someone reads it: a named pipe in place of the file.
+        string folder = Path.Combine(_folder, "pipe");
+        Directory.CreateDirectory(folder);
+        var stalled = new FileAnalyticsService(folder, _clock);
+        Assert.Equal(0, mkfifo(stalled.FilePath, Convert.ToUInt32("600", 8)));
+        Task logging = Task.Run(() =>
+        {
+            for (int i = 0; i < 3; i++) stalled.LogEvent("E" + i, "n", "v");
+        });
+        bool returned = await Task.WhenAny(logging, Task.Delay(TimeSpan.FromSeconds(2))) == logging;
+        Thread.Sleep(50);
+        // The worker is stuck opening the file; the caller went on at once.
+        int queued = stalled.Queued;
+
+        var lines = new List<string>();
+        Task reader = Task.Run(() =>
+        {
+            // Every event opens and closes the file, so the reader opens it again after each end.
+            while (lines.Count < 3)
+            {
+                using var pipe = new StreamReader(new FileStream(stalled.FilePath, FileMode.Open, FileAccess.Read));
+                while (pipe.ReadLine() is string line) lines.Add(line);
+            }
+        });
+        await reader.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(returned, "logging waited for the file");
+        Assert.True(queued > 0);
+        stalled.Flush();
+        Assert.Equal(0, stalled.Queued);
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("\"name\":\"E2\"", lines[2]);
     }
 }

@@ -185,4 +185,31 @@ public class PhysicsTests : IDisposable
         _f.Host.Step(2);
         Assert.Contains("player.Trigger:still-a", Triggers());
     }
+
+    [Fact]
+    public void A_trigger_swimming_through_overlapping_shapes_is_not_pushed_and_its_steps_allocate_nothing()
+    {
+        SceneObject player = Player(new Vector2(-1, 0));
+        Rigidbody2D body = player.GetComponent<Rigidbody2D>()!;
+        body.Velocity = new Vector2(1.2f, 0);
+        // A trigger box, a trigger circle and a solid box, all overlapping the player's circle for the whole test.
+        Box("pillar", Vector2.Zero, new Vector2(4, 3));
+        Box("wall", new Vector2(0, 0.5f), new Vector2(4, 3), trigger: false);
+        var bubble = new SceneObject("bubble");
+        bubble.AddComponent<CircleCollider2D>().IsTrigger = true;
+        _f.Host.Step(3);
+        PhysicsWorld world = _f.Engine.PhysicsWorld;
+        world.Step(1 / 60.0);
+
+        float x = player.Transform.Position.X;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) world.Step(1 / 60.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Nothing pushed it: it swam on at its own speed, straight through.
+        Assert.Equal(new Vector2(1.2f, 0), body.Velocity);
+        Assert.Equal(x + 1.2f, player.Transform.Position.X, 3);
+        Assert.Equal(0, player.Transform.Position.Y, 5);
+    }
 }

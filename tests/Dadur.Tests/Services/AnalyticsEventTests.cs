@@ -30,6 +30,21 @@ public sealed class AnalyticsEventTests : IDisposable
         Assert.All(Events(), e => Assert.Empty(e.Parameters));
     }
 
+    [Theory]
+    [InlineData(MainGame.PlayMode.Mode_Noraml)]
+    [InlineData(MainGame.PlayMode.Mode_Hard)]
+    public void A_long_run_reaches_its_milestones_without_allocating_in_the_frame(MainGame.PlayMode mode)
+    {
+        UserDataManager.Mode = mode;
+        AnalyticsManager.instance.ProceedScoreFunnel(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int score = 2; score <= AnalyticsManager.PrebuiltReachScores; score++) AnalyticsManager.instance.ProceedScoreFunnel(score);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(4 + AnalyticsManager.PrebuiltReachScores / 5, Events().Count);
+    }
+
     [Fact]
     public void Funnel_events_are_sent_once_with_a_bool_mark_or_again_for_a_new_number()
     {
