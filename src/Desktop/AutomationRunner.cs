@@ -397,6 +397,7 @@ public sealed class AutomationRunner
             ["framesOver16_7Ms"] = times.Count(t => t > 1000f / 60f),
             ["slowestFrames"] = _slowest[.._slowCount].OrderByDescending(f => f.Ms).Select(f => new Dictionary<string, object> { ["frame"] = f.Frame, ["ms"] = Math.Round(f.Ms, 2) }).ToList(),
             ["rastersAfterFirstFrame"] = pictures.RastersAfterFirstFrame,
+            ["picturesMadeOnMainThread"] = pictures.MadeOnMainThread,
             ["rasterMsAfterFirstFrame"] = Math.Round(pictures.RasterMillisecondsAfterFirstFrame, 1),
             ["textures"] = pictures.Textures,
             ["textureBytes"] = pictures.TextureBytes,
@@ -414,4 +415,9 @@ public sealed class AutomationRunner
 /// What the host's pictures cost and hold: pictures the main thread rasterised (or waited for)
 /// after the first frame and the time that took, and the textures kept with their bytes.
 /// </summary>
-public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int Textures, long TextureBytes);
+/// <summary>
+/// Pictures after the first frame: every one the main thread waited for (made there, or still being
+/// made by a worker when a screen wanted it), their time, and those made on the main thread because
+/// no prewarm list named them.
+/// </summary>
+public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int MadeOnMainThread, int Textures, long TextureBytes);

@@ -38,6 +38,7 @@ public sealed class DesktopGame : Game
     private long _frameStart;
     private long _mainThreadTicks;
     private int _rastersBeforeFirstFrame;
+    private int _mainThreadRastersBeforeFirstFrame;
     private double _rasterMsBeforeFirstFrame;
 
     public DesktopGame(HostOptions options)
@@ -349,6 +350,7 @@ public sealed class DesktopGame : Game
         FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         TextureCache textures = _renderer!.Textures;
         _rastersBeforeFirstFrame = textures.MainThreadRasters + textures.PrewarmWaits;
+        _mainThreadRastersBeforeFirstFrame = textures.MainThreadRasters;
         _rasterMsBeforeFirstFrame = textures.MainThreadRasterMilliseconds + textures.PrewarmWaitMilliseconds;
         textures.LogMainThreadRasters = true;
         // The screens' pictures and the game's code are made once the first frame is up, so that they do not hold up its own.
@@ -400,6 +402,7 @@ public sealed class DesktopGame : Game
             var pictures = new PictureFigures(
                 (textures?.MainThreadRasters ?? 0) + (textures?.PrewarmWaits ?? 0) - _rastersBeforeFirstFrame,
                 (textures?.MainThreadRasterMilliseconds ?? 0) + (textures?.PrewarmWaitMilliseconds ?? 0) - _rasterMsBeforeFirstFrame,
+                (textures?.MainThreadRasters ?? 0) - _mainThreadRastersBeforeFirstFrame,
                 textures?.Count ?? 0, textures?.TextureBytes ?? 0);
             _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures);
             if (_automation.Error is not null) ExitCode = 1;

@@ -65,7 +65,7 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
         JsonElement s = summary.RootElement;
         Assert.InRange(s.GetProperty("screensPerFrame").GetDouble(), 0.05, 0.6);
         // Every picture was made before the first frame; frames are timed once the first wait was met.
-        Assert.Equal(0, s.GetProperty("rastersAfterFirstFrame").GetInt32());
+        Assert.Equal(0, s.GetProperty("picturesMadeOnMainThread").GetInt32());
         Assert.True(s.GetProperty("timedFrames").GetInt32() >= 10, "too few frames were timed");
         double p50 = s.GetProperty("mainThreadMsP50").GetDouble(), p99 = s.GetProperty("mainThreadMsP99").GetDouble(), max = s.GetProperty("mainThreadMsMax").GetDouble();
         Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, $"frame times out of order: {p50} {p99} {max}");

@@ -149,8 +149,10 @@ public sealed class PlayThroughTests(DisplayServer display) : IDisposable
         Assert.Equal(0, exit);
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, root.GetProperty("missingGlyphs").GetArrayLength());
-        // Every screen's pictures were made ahead on worker threads: none on the main thread once the game was up.
-        Assert.True(root.GetProperty("rastersAfterFirstFrame").GetInt32() == 0, name + " made pictures on the main thread:\n"
+        // Every screen's pictures are prewarmed on worker threads: none is made on the main thread once the
+        // game is up. (Whether a worker finished before its screen came is the machine's speed: the
+        // benchmark reports those waits.)
+        Assert.True(root.GetProperty("picturesMadeOnMainThread").GetInt32() == 0, name + " made pictures on the main thread:\n"
             + string.Join("\n", output.Split('\n').Where(l => l.Contains("picture made on the main thread", StringComparison.Ordinal))));
         // The game's only error lines: the player server is not running here.
         foreach (string line in errors)
