@@ -150,7 +150,9 @@ public sealed class FaultTests : IDisposable
     private static bool RunToLobby(GameTestHost game, TimeSpan answerWait)
     {
         game.Engine.LoadScene("PlayScene");
-        return game.Host.StepUntil(() => StartupDriving.LobbyOpen(game), 60 * 40, answerWait);
+        // Frames run faster than the wall clock here: on a busy machine the analytics check (a
+        // worker thread) may use its whole 30 s before a stalled server uses its 30 s too.
+        return game.Host.StepUntil(() => StartupDriving.LobbyOpen(game), 60 * 70, answerWait);
     }
 
     public enum StoreFault
