@@ -45,19 +45,9 @@ public sealed class SoakTests(ITestOutputHelper output)
         int runs = Runs;
         await using TestPlayerServer server = await TestPlayerServer.StartAsync();
         using IDisposable network = NetworkDriving.UseServer(server.BaseUrl);
-        // The house ad as the desktop ships it, over the same server.
-        GameSettings.Current = new GameSettings { PlayerServerBaseUrl = server.BaseUrl, AdMode = AdMode.House, AdAppKeyDesktop = AdSettingsScope.DesktopKey };
-        using var game = new GameTestHost();
-        GameRandom.Seed(4242);
-
-        // Everything open, so that every character and both modes can be chosen in the lobby.
+        // The house ad as the desktop ships it, over the same server, everything open in the lobby.
+        using GameTestHost game = SoakLaunch.ToLobby(server.BaseUrl, 4242);
         UserDataManager manager = UserDataManager.instance;
-        manager[UserDataType.IsTutoSkip] = 1;
-        manager[UserDataType.CanPlayHardMode] = 1;
-        manager[UserDataType.IsConfirmReiviewDialog] = 1;
-        foreach (UserDataType skin in new[] { UserDataType.Skin1, UserDataType.Skin2, UserDataType.Skin3, UserDataType.Skin4, UserDataType.Skin5 })
-            manager[skin] = 1;
-        Assert.True(StartupDriving.RunToLobby(game), "the lobby did not open at start-up");
         Assert.NotEqual(string.Empty, manager.PublicKey);
 
         var player = new SoakPlayer(game);
