@@ -6,7 +6,8 @@ namespace Dadur;
 /// <summary>
 /// Plays the music and the sound effects by name ("SoundResources/" + name): music on one
 /// looping player, effects on a pool of at most five one-shot players. Music follows the
-/// music-volume slot at once; an effect takes the effect-volume slot when it starts.
+/// music-volume slot at once; an effect takes the effect-volume slot when it starts. The clips
+/// of the folder are loaded when the manager starts, so no play reads a file.
 /// </summary>
 public sealed class TkSoundManager : SceneSingleton<TkSoundManager>
 {
@@ -15,6 +16,7 @@ public sealed class TkSoundManager : SceneSingleton<TkSoundManager>
 
     private readonly List<AudioPlayer> _audioSources = [];
     private readonly Dictionary<string, string> _clipPaths = new(StringComparer.Ordinal);
+    private readonly HashSet<AudioClip> _preparedEffects = new(ReferenceEqualityComparer.Instance);
     private readonly Random _random = new();
 
     /// <summary>The music player, made on the first music request.</summary>
@@ -24,6 +26,7 @@ public sealed class TkSoundManager : SceneSingleton<TkSoundManager>
 
     public override void Init()
     {
+        foreach (AudioClip clip in Engine.Resources.LoadAll<AudioClip>(ClipFolder)) _clipPaths[clip.Name] = clip.Path;
         UserDataManager.instance.Get(UserDataType.BgmSoundVolume)
             .Subscribe(this, static (volume, self) =>
             {
@@ -65,6 +68,9 @@ public sealed class TkSoundManager : SceneSingleton<TkSoundManager>
             Log.Error("sound no exist : " + soundName);
             return null;
         }
+        // A clip's first play as an effect readies a voice for every player, so that later
+        // bursts of it (bubbles popping together) start without making one.
+        if (_preparedEffects.Add(clip)) Engine.Audio.Prepare(clip, MaxEffectPlayers);
         player.Clip = clip;
         player.Enabled = true;
         player.Loop = false;
@@ -78,7 +84,7 @@ public sealed class TkSoundManager : SceneSingleton<TkSoundManager>
     {
         Bgm ??= SceneObject.AddComponent<AudioPlayer>();
         string name = soundName.Count > 0 ? soundName[_random.Next(soundName.Count)] : string.Empty;
-        AudioClip? clip = name.Length > 0 ? Engine.Resources.Load<AudioClip>(ClipFolder + name) : null;
+        AudioClip? clip = name.Length > 0 ? Engine.Resources.Load<AudioClip>(ClipPath(name)) : null;
         if (clip is null)
         {
             Bgm.Stop();

@@ -89,4 +89,19 @@ public class SoundManagerTests : IDisposable
         Assert.False(music.IsPlaying);
         Assert.Equal(errors, _game.Logs.Errors.Count());
     }
+
+    [Fact]
+    public void An_effect_asked_for_while_every_player_is_busy_reads_no_file_and_makes_nothing()
+    {
+        TkSoundManager sound = TkSoundManager.instance;
+        for (int i = 0; i < TkSoundManager.MaxEffectPlayers; i++) Assert.NotNull(sound.PlaySound("newrecord", false));
+        Assert.Null(sound.PlaySound("newrecord", false));
+
+        // "effect_whale" has never played: its clip was loaded when the manager started.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AudioPlayer? none = sound.PlaySound("effect_whale", false);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Null(none);
+        Assert.Equal(0, allocated);
+    }
 }
