@@ -21,8 +21,7 @@ public readonly record struct PlayResult(
 /// in a frame (by a frame stream) has its before-first-frame hooks and its first physics body in
 /// the next frame, so part of its cost lands in a quiet frame; "steady" frames are the quiet ones
 /// that do not follow a spawn, the frames of pure steady play; "silent" steady frames are those
-/// of them that started no sound (a sound player takes a new voice when its clip changes, and a
-/// clip's first play loads it).
+/// of them that started no sound.
 /// </summary>
 public static class PlayBenchmark
 {
@@ -46,6 +45,8 @@ public static class PlayBenchmark
             GameRandom.Seed(seed);
             if (!HeadlessPlay.StartRetry(host, mode)) throw new InvalidOperationException("no tap prompt");
             host.Step(2);
+            // The headless host's record of started clips is bookkeeping of tests and benchmarks: room up front.
+            host.Audio.Started.Capacity = 1 << 14;
 
             var bot = new AutoPlayer();
             int steerUntil = scoreCap / 2 + new Random(seed).Next(scoreCap / 2 + 1);

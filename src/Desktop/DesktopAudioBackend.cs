@@ -6,15 +6,15 @@ namespace Dadur.Desktop;
 /// <summary>
 /// Plays clips through MonoGame's audio (OpenAL). Where there is no audio device, or a clip
 /// cannot be decoded, voices keep their state silently as the headless host's do, so the game
-/// runs the same without sound. A clip is decoded once; the sound instances of voices that were
-/// let go are kept, stopped, for the clip's next voice, so objects that come and go in play
-/// (bubbles, the scoring chime) do not make a new instance each time.
+/// runs the same without sound. A clip is decoded once; voices that were let go are kept,
+/// stopped, with their sound instances for the clip's next voice (as the headless backend keeps
+/// its voices), so players that change clips in play make neither a new voice nor a new instance.
 /// </summary>
 public sealed class DesktopAudioBackend : IAudioBackend
 {
     private readonly HeadlessAudioBackend _silent = new();
-    /// <summary>Stopped instances kept for a clip's next voices; more than this are disposed.</summary>
-    public const int SparePerClip = 8;
+    /// <summary>Stopped voices kept for a clip's next voices; more than this have their instances disposed.</summary>
+    public const int SparePerClip = HeadlessAudioBackend.SparePerClip;
 
     private readonly List<DeviceVoice> _voices = [];
     private readonly List<ClipSound> _sounds = [];
@@ -36,7 +36,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
                     clip.HostSound = sound;
                     _sounds.Add(sound);
                 }
-                var voice = new DeviceVoice(this, sound, sound.Take());
+                DeviceVoice voice = sound.Take(this);
                 _voices.Add(voice);
                 return voice;
             }
@@ -65,36 +65,31 @@ public sealed class DesktopAudioBackend : IAudioBackend
         _silent.Dispose();
     }
 
-    /// <summary>A decoded clip and the stopped instances its released voices left behind.</summary>
+    /// <summary>A decoded clip and the stopped voices, with their instances, that were let go.</summary>
     private sealed class ClipSound(SoundEffect effect)
     {
-        private readonly Stack<SoundEffectInstance> _spare = new(SparePerClip);
+        private readonly Stack<DeviceVoice> _spare = new(SparePerClip);
 
-        /// <summary>A stopped instance at full volume, not looping: a kept one, or a new one.</summary>
-        public SoundEffectInstance Take()
-        {
-            if (!_spare.TryPop(out SoundEffectInstance? instance)) return effect.CreateInstance();
-            instance.Volume = 1f;
-            instance.IsLooped = false;
-            return instance;
-        }
+        /// <summary>A stopped voice at full volume, not looping: a kept one, or a new one over a new instance.</summary>
+        public DeviceVoice Take(DesktopAudioBackend owner) =>
+            _spare.TryPop(out DeviceVoice? voice) ? voice.Reset() : new DeviceVoice(owner, this, effect.CreateInstance());
 
-        /// <summary>Stops an instance and keeps it for the next voice, or disposes it when enough are kept.</summary>
-        public void Give(SoundEffectInstance instance)
+        /// <summary>Keeps a stopped voice for the clip's next one, or disposes its instance when enough are kept.</summary>
+        public void Give(DeviceVoice voice, SoundEffectInstance instance)
         {
             if (instance.IsDisposed) return;
             instance.Stop();
-            if (_spare.Count < SparePerClip) _spare.Push(instance);
+            if (_spare.Count < SparePerClip) _spare.Push(voice);
             else instance.Dispose();
         }
 
         public void DisposeSpares()
         {
-            while (_spare.TryPop(out SoundEffectInstance? instance)) instance.Dispose();
+            while (_spare.TryPop(out DeviceVoice? voice)) voice.DisposeInstance();
         }
     }
 
-    /// <summary>One voice over an instance; once disposed it does nothing, as its instance may serve another voice.</summary>
+    /// <summary>One voice over an instance; once disposed it does nothing until the clip's next voice takes it again.</summary>
     private sealed class DeviceVoice(DesktopAudioBackend owner, ClipSound sound, SoundEffectInstance instance) : IAudioVoice
     {
         private bool _disposed;
@@ -145,13 +140,24 @@ public sealed class DesktopAudioBackend : IAudioBackend
             if (!_disposed) instance.Stop();
         }
 
+        /// <summary>A kept voice made ready for its next use: at full volume, not looping.</summary>
+        public DeviceVoice Reset()
+        {
+            _disposed = false;
+            Volume = 1f;
+            Loop = false;
+            return this;
+        }
+
+        public void DisposeInstance() => instance.Dispose();
+
         public void Dispose()
         {
             if (_disposed) return;
             _volume = instance.Volume;
             _loop = instance.IsLooped;
             _disposed = true;
-            sound.Give(instance);
+            sound.Give(this, instance);
             owner.Remove(this);
         }
     }

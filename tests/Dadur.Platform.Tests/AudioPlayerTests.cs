@@ -84,4 +84,33 @@ public class AudioPlayerTests : IDisposable
         _f.Host.Step();
         Assert.Empty(Backend.Voices);
     }
+
+    [Fact]
+    public void Voices_let_go_serve_their_clips_next_players_and_a_prepared_clip_starts_on_several_at_once_without_making_any()
+    {
+        AudioPlayer player = MakePlayer(_ding);
+        player.Play();
+        HeadlessAudioBackend.HeadlessVoice ding = Assert.Single(Backend.Voices);
+        player.Clip = _gong;
+        player.Play();
+        HeadlessAudioBackend.HeadlessVoice gong = Assert.Single(Backend.Voices);
+        player.Clip = _ding;
+        player.Volume = 0.5f;
+        player.Play();
+        // The kept voice comes back stopped and from the start, with the player's settings.
+        Assert.Same(ding, Assert.Single(Backend.Voices));
+        Assert.Equal((0.5f, false, true, 0.0), (ding.Volume, ding.Loop, ding.IsPlaying, ding.Position));
+        Assert.False(gong.IsPlaying);
+
+        AudioPlayer[] others = [MakePlayer(_gong), MakePlayer(_gong), MakePlayer(_gong)];
+        _f.Engine.Audio.Prepare(_gong, others.Length);
+        Backend.Started.Capacity = 16; // the test's record of started clips, not the backend's own cost
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (AudioPlayer other in others) other.Play();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(4, Backend.Voices.Count);
+        Assert.Contains(gong, Backend.Voices);
+        Assert.All(others, o => Assert.True(o.IsPlaying));
+    }
 }

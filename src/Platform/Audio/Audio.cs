@@ -33,6 +33,17 @@ public interface IAudioBackend : IDisposable
 {
     IAudioVoice CreateVoice(AudioClip clip);
 
+    /// <summary>
+    /// Gets the clip ready to start on that many voices at once: the backend makes them now and
+    /// keeps them, stopped, so later voices of the clip are taken from what it keeps.
+    /// </summary>
+    void Prepare(AudioClip clip, int voices)
+    {
+        var made = new IAudioVoice[voices];
+        for (int i = 0; i < voices; i++) made[i] = CreateVoice(clip);
+        foreach (IAudioVoice voice in made) voice.Dispose();
+    }
+
     /// <summary>Called once per frame with the real time that passed.</summary>
     void Advance(double realSeconds);
 }
@@ -122,11 +133,20 @@ public sealed class AudioPlayer : Behaviour
     }
 }
 
-/// <summary>Keeps the state of each voice without a device; a one-shot voice ends after its clip's length.</summary>
+/// <summary>
+/// Keeps the state of each voice without a device; a one-shot voice ends after its clip's length.
+/// A voice that is let go is kept, stopped, for the next voice of its clip (as the desktop
+/// backend keeps its sound instances), so players that change clips in play make no new voice.
+/// </summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
-    private readonly List<HeadlessVoice> _voices = [];
+    /// <summary>Stopped voices kept for a clip's next voices; more than this are dropped.</summary>
+    public const int SparePerClip = 8;
 
+    private readonly List<HeadlessVoice> _voices = [];
+    private readonly Dictionary<AudioClip, Stack<HeadlessVoice>> _spare = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The voices in use (not the kept ones).</summary>
     public IReadOnlyList<HeadlessVoice> Voices => _voices;
 
     /// <summary>Every clip started, in order, for tests.</summary>
@@ -134,7 +154,9 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
-        var voice = new HeadlessVoice(this, clip);
+        HeadlessVoice voice = _spare.TryGetValue(clip, out Stack<HeadlessVoice>? kept) && kept.TryPop(out HeadlessVoice? spare)
+            ? spare.Reset()
+            : new HeadlessVoice(this, clip);
         _voices.Add(voice);
         return voice;
     }
@@ -144,12 +166,24 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         for (int i = 0; i < _voices.Count; i++) _voices[i].Advance(realSeconds);
     }
 
-    internal void Remove(HeadlessVoice voice) => _voices.Remove(voice);
+    private void Release(HeadlessVoice voice)
+    {
+        _voices.Remove(voice);
+        if (!_spare.TryGetValue(voice.Clip, out Stack<HeadlessVoice>? kept)) _spare[voice.Clip] = kept = new Stack<HeadlessVoice>(SparePerClip);
+        if (kept.Count < SparePerClip) kept.Push(voice);
+    }
 
-    public void Dispose() => _voices.Clear();
+    public void Dispose()
+    {
+        _voices.Clear();
+        _spare.Clear();
+    }
 
+    /// <summary>One voice's state. Once disposed it belongs to the backend again and may serve the clip's next voice.</summary>
     public sealed class HeadlessVoice(HeadlessAudioBackend owner, AudioClip clip) : IAudioVoice
     {
+        private bool _released;
+
         public AudioClip Clip { get; } = clip;
         public float Volume { get; set; } = 1f;
         public bool Loop { get; set; }
@@ -181,10 +215,22 @@ public sealed class HeadlessAudioBackend : IAudioBackend
             else Stop();
         }
 
+        /// <summary>A kept voice made ready for its next use: stopped, at full volume, not looping.</summary>
+        internal HeadlessVoice Reset()
+        {
+            _released = false;
+            Volume = 1f;
+            Loop = false;
+            Stop();
+            return this;
+        }
+
         public void Dispose()
         {
-            IsPlaying = false;
-            owner.Remove(this);
+            if (_released) return;
+            _released = true;
+            Stop();
+            owner.Release(this);
         }
     }
 }

@@ -6,10 +6,10 @@ namespace Dadur.Tests.Gameplay;
 /// Steady play allocates nothing on the main thread. A run of the real play scene on the
 /// autoplayer, after a warm-up long enough for the first obstacle to leave the screen: every
 /// frame is measured, and the frames that made something (a tap and its ring, a new obstacle or
-/// bubble) are left out with the frame after each, as are the frames that started a sound (a
-/// sound player takes a new voice when its clip changes; the scoring frames are among them). What
-/// is left is steady play: the swim, the obstacles and maces moving, physics with the triggers
-/// overlapping, the frame streams, obstacles leaving; it must cost 0 bytes.
+/// bubble) are left out with the frame after each. What is left is steady play: the swim, the
+/// obstacles and maces moving, physics with the triggers overlapping, the frame streams,
+/// obstacles leaving, and the sounds it starts (the scoring chime, bubbles popping, each on a
+/// player that may last have played another clip); it must cost 0 bytes.
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
@@ -24,7 +24,9 @@ public sealed class SteadyFrameAllocationTests
         PlayerCharacter c = play.Character;
         var bot = new AutoPlayer();
         var centre = new Vector2(play.Engine.Screen.Width / 2f, play.Engine.Screen.Height / 2f);
-        int steady = 0;
+        int steady = 0, sounding = 0;
+        // The headless host's record of started clips is the test's bookkeeping, not the game's: room up front.
+        play.Sounds.Capacity = 1 << 14;
         var offenders = new List<string>();
         bool madeBefore = false;
         for (int f = 0; f < AutoRun.MaxFrames && c._score.Value < scoreCap; f++)
@@ -36,15 +38,17 @@ public sealed class SteadyFrameAllocationTests
             play.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (c.isDead || c._isAdPlay) break;
-            bool made = tapped || play.Engine.ObjectCount > objects || play.Sounds.Count > sounds;
+            bool made = tapped || play.Engine.ObjectCount > objects;
             bool followsMade = madeBefore;
             madeBefore = made;
             if (f < warmUp || made || followsMade) continue;
             steady++;
-            if (allocated != 0 && offenders.Count < 40) offenders.Add("frame " + f + ": " + allocated + " B");
+            if (play.Sounds.Count > sounds) sounding++;
+            if (allocated != 0 && offenders.Count < 40) offenders.Add("frame " + f + ": " + allocated + " B, sounds started: " + string.Join(",", play.Sounds.Skip(sounds)));
         }
         Assert.Equal(0, play.Engine.ExceptionCount);
         Assert.True(steady > 1000, "only " + steady + " steady frames");
+        Assert.True(sounding > 20, "only " + sounding + " steady frames started a sound");
         Assert.Empty(offenders);
     }
 }

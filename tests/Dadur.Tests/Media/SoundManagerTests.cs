@@ -89,4 +89,28 @@ public class SoundManagerTests : IDisposable
         Assert.False(music.IsPlaying);
         Assert.Equal(errors, _game.Logs.Errors.Count());
     }
+
+    [Fact]
+    public void An_effect_reads_no_file_and_makes_no_voice_on_its_first_play_nor_while_every_player_is_busy()
+    {
+        TkSoundManager sound = TkSoundManager.instance;
+        _game.Host.Audio.Started.Capacity = 64; // the test's record of started clips, not the game's cost
+        for (int i = 0; i < TkSoundManager.MaxEffectPlayers; i++) Assert.NotNull(sound.PlaySound("newrecord", false));
+        Assert.Null(sound.PlaySound("newrecord", false));
+
+        // Neither "effect_whale" nor "effect_bubble" has played yet: both were readied when the manager started.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AudioPlayer? none = sound.PlaySound("effect_whale", false);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Null(none);
+        Assert.Equal(0, allocated);
+
+        _game.Host.StepSeconds(2.2);
+        var burst = new AudioPlayer?[TkSoundManager.MaxEffectPlayers];
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < burst.Length; i++) burst[i] = sound.PlaySound("effect_bubble", false);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(burst, p => Assert.True(p!.IsPlaying));
+        Assert.Equal(0, allocated);
+    }
 }
