@@ -16,18 +16,12 @@ public sealed record RecordedRun(byte[] Bytes, int Score)
     public byte[] Edited(Func<List<ReplayEvent>, List<ReplayEvent>>? events = null, byte[]? hash = null, int? score = null,
         int? endFrame = null)
     {
-        var replay = Replay;
-        return ReplayCodec.Write(new Replay
+        return ReplayCodec.Write(Replay with
         {
-            BuildHash = hash ?? replay.BuildHash,
-            Mode = replay.Mode,
-            Character = replay.Character,
-            Seed = replay.Seed,
-            BubbleTimer = replay.BubbleTimer,
-            Events = events is null ? replay.Events : events([.. replay.Events]),
-            CrashFrame = replay.CrashFrame,
-            EndFrame = endFrame ?? replay.EndFrame,
-            Score = score ?? replay.Score,
+            BuildHash = hash ?? Replay.BuildHash,
+            Events = events is null ? Replay.Events : events([.. Replay.Events]),
+            EndFrame = endFrame ?? Replay.EndFrame,
+            Score = score ?? Replay.Score,
         });
     }
 }

@@ -59,7 +59,7 @@ public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, Repla
 /// the crash that ended it, the frame at which the character had fallen off the screen and the
 /// score. The byte format is in docs/replay.md (<see cref="ReplayCodec"/>).
 /// </summary>
-public sealed class Replay
+public sealed record Replay
 {
     public const int FormatVersion = 1;
 

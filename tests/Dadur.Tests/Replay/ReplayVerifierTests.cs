@@ -18,16 +18,10 @@ public sealed class RecordedRunFixture
 
     /// <summary>The same replay with some of its parts changed, written out again with a valid check.</summary>
     public byte[] Edited(Func<List<ReplayEvent>, List<ReplayEvent>>? events = null, byte[]? hash = null, int? score = null) =>
-        ReplayCodec.Write(new Dadur.Replay
+        ReplayCodec.Write(Replay with
         {
             BuildHash = hash ?? Replay.BuildHash,
-            Mode = Replay.Mode,
-            Character = Replay.Character,
-            Seed = Replay.Seed,
-            BubbleTimer = Replay.BubbleTimer,
             Events = events is null ? Replay.Events : events([.. Replay.Events]),
-            CrashFrame = Replay.CrashFrame,
-            EndFrame = Replay.EndFrame,
             Score = score ?? Replay.Score,
         });
 }
