@@ -2,8 +2,9 @@
 # Starts a PostgreSQL server for the player-server tests and prints the line that points them at it:
 #   eval "$(bash .ci/postgres.sh)"   ->   export DADUR_TEST_PG='Host=127.0.0.1;...'
 # Installs Debian's postgresql when it is missing, keeps a cluster of its own ("dadur") that listens
-# on 127.0.0.1 only, and (re)creates the test role and database. Safe to run again: an installed,
-# running cluster costs a second. Progress goes to stderr; only the export line goes to stdout.
+# on 127.0.0.1 only, and creates the test role and database (the role's password is kept between
+# runs). Safe to run again, also while tests use the cluster: an installed, running cluster costs a
+# second. Progress goes to stderr; only the export line goes to stdout.
 # Needs root. Settings: DADUR_PG_PORT (default 54329).
 set -euo pipefail
 
@@ -46,8 +47,16 @@ for _ in $(seq 1 60); do
 done
 pg_isready -q -h 127.0.0.1 -p "$port" || { say "server on 127.0.0.1:$port does not answer"; exit 1; }
 
-# A fresh password on every run: nothing secret is kept in the repository or on disk by this script.
-password="$(head -c 24 /dev/urandom | base64 | tr '+/' '-_' | tr -d '=')"
+# The role's password is made once per cluster and kept in a file only root can read, beside the
+# cluster's settings: a second run (another shell, a benchmark) must not cut off the connections of
+# a run that is still going. Nothing secret is kept in the repository.
+password_file="/etc/postgresql/$version/$cluster/$role.password"
+if [ ! -s "$password_file" ]; then
+    (umask 077; head -c 24 /dev/urandom | base64 | tr '+/' '-_' | tr -d '=' > "$password_file")
+fi
+chown root:root "$password_file"
+chmod 600 "$password_file"
+password="$(cat "$password_file")"
 psql_admin() { runuser -u postgres -- psql -X -q -p "$port" -v ON_ERROR_STOP=1 "$@"; }
 psql_admin -d postgres -v role="$role" -v pw="$password" >&2 <<'SQL'
 SELECT format('CREATE ROLE %I LOGIN', :'role') WHERE NOT EXISTS (SELECT 1 FROM pg_roles WHERE rolname = :'role') \gexec
