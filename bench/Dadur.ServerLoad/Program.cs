@@ -7,6 +7,7 @@
 //
 //   dotnet run -c Release --project bench/Dadur.ServerLoad -- [--clients 50] [--seconds 5] [--repeats 5]
 //                                                             [--backend all|sqlite|postgres]
+//                                                             [--operations set_meta,get_meta,leaderboard]
 using System.Globalization;
 using Dadur.ServerLoad;
 
@@ -47,7 +48,7 @@ foreach (var backend in options.Backends)
 
     Console.WriteLine();
     Console.WriteLine("backend  | operation | endpoint | run | requests | req/s   | p50 ms | p99 ms | max ms  | errors");
-    foreach (var operation in targets.Keys)
+    foreach (var operation in options.Operations)
     {
         // Warm-up of both, not counted.
         await run.RunPhaseAsync(server.BaseAddress, operation, TimeSpan.FromSeconds(1));
