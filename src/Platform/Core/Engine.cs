@@ -45,6 +45,10 @@ public sealed partial class Engine : IDisposable
     private readonly List<Behaviour> _pendingAwake = [];
     private readonly List<SceneObject> _destroyBatch = [];
     private readonly Stack<List<Behaviour>> _behaviourLists = new();
+    // Lists of objects' behaviours and children, kept from destroyed objects for new ones.
+    private readonly Stack<List<Behaviour>> _objectBehaviourLists = new(256);
+    private readonly Stack<List<Transform>> _childLists = new(64);
+    private const int ListsKeptAtMost = 1024;
     private readonly Dictionary<string, Action<Engine>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
@@ -360,6 +364,22 @@ public sealed partial class Engine : IDisposable
 
     private List<Behaviour> RentBehaviourList() => _behaviourLists.Count > 0 ? _behaviourLists.Pop() : [];
 
+    internal List<Behaviour> RentObjectBehaviourList() => _objectBehaviourLists.Count > 0 ? _objectBehaviourLists.Pop() : [];
+
+    internal void ReturnObjectBehaviourList(List<Behaviour> list)
+    {
+        list.Clear();
+        if (_objectBehaviourLists.Count < ListsKeptAtMost) _objectBehaviourLists.Push(list);
+    }
+
+    internal List<Transform> RentChildList() => _childLists.Count > 0 ? _childLists.Pop() : [];
+
+    internal void ReturnChildList(List<Transform> list)
+    {
+        list.Clear();
+        if (_childLists.Count < ListsKeptAtMost) _childLists.Push(list);
+    }
+
     private void ReturnBehaviourList(List<Behaviour> list)
     {
         list.Clear();
@@ -467,6 +487,7 @@ public sealed partial class Engine : IDisposable
         obj.IsDestroyed = true;
         obj.IsDestroyPending = false;
         _objects.Remove(obj);
+        obj.ReleaseLists();
     }
 
     private void DestroyBehaviourNow(Behaviour b)
