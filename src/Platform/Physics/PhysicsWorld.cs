@@ -328,10 +328,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private void Release(Entry e)
     {
         Body body = e.Body!;
+        // Every fixture of an engine's body is in its entry's built list.
         foreach (var built in e.Built)
             if (built.Fixture is not null) RemoveFixture(body, built.Fixture);
-        // Fixtures that were never the engine's (none today) go with the body.
-        while (body.FixtureList.Count > 0) body.Remove(body.FixtureList[0]);
         _world.Remove(body);
         body.Tag = null;
         if (_freeBodies.Count < KeptAtMost) _freeBodies.Push(body);
