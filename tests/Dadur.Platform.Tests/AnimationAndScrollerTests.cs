@@ -31,6 +31,33 @@ public class AnimationAndScrollerTests : IDisposable
         Assert.Equal("fish_move", anim.CurrentStateName);
     }
 
+    [Fact]
+    public void A_state_added_again_under_its_name_replaces_it_with_one_state_or_several()
+    {
+        var obj = new SceneObject("a");
+        SpriteRenderer r = obj.AddComponent<SpriteRenderer>();
+        SpriteAnimator anim = obj.AddComponent<SpriteAnimator>();
+        string Shown(string state)
+        {
+            anim.Play(state);
+            return r.Sprite?.Path ?? "none";
+        }
+
+        anim.AddState(new SpriteAnimation("idle", [Frame(0)]));
+        anim.AddState(new SpriteAnimation("idle", [Frame(1)]));
+        Assert.Equal("f1", Shown("idle"));
+        Assert.False(anim.HasState("swim"));
+
+        anim.AddState(new SpriteAnimation("swim", [Frame(2)]));
+        anim.AddState(new SpriteAnimation("pop", [Frame(3)]));
+        anim.AddState(new SpriteAnimation("swim", [Frame(4)]));
+        Assert.Equal(("f4", "f1", "f3"), (Shown("swim"), Shown("idle"), Shown("pop")));
+        Assert.True(anim.HasState("pop"));
+
+        Shown("gone");
+        Assert.Equal("pop", anim.CurrentStateName);
+    }
+
     private (UIPageScroller Scroller, List<SceneObject> Pages) Scroller(int pages, int start)
     {
         var ui = new SceneObject("ui");

@@ -138,6 +138,49 @@ public class BehaviourLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Objects_made_after_others_were_destroyed_start_with_no_behaviours_and_no_children_of_those()
+    {
+        // A tree like an obstacle's: a root with halves, each with a part carrying several behaviours.
+        SceneObject Tree(string name)
+        {
+            var root = new SceneObject(name);
+            Attach(root, name);
+            for (int i = 0; i < 2; i++)
+            {
+                var half = new SceneObject(name + ".half" + i);
+                half.Transform.SetParent(root.Transform);
+                var part = new SceneObject(name + ".part" + i);
+                part.Transform.SetParent(half.Transform);
+                for (int b = 0; b < 5; b++) Attach(part, part.Name + "." + b);
+            }
+            return root;
+        }
+        SceneObject first = Tree("first");
+        SceneObject firstPart = first.Transform.GetChild(1).GetChild(0).SceneObject;
+        _f.Host.Step();
+        SceneObject.Destroy(first);
+        _f.Host.Step();
+        // Nothing is left on a destroyed object to find.
+        Assert.Empty(firstPart.Behaviours);
+        Assert.Equal(0, first.Transform.ChildCount);
+        Assert.Null(first.Transform.Find("first.half0"));
+
+        // New objects take the destroyed ones' lists, emptied: what they hold is their own.
+        SceneObject second = Tree("second");
+        var leaf = new SceneObject("leaf");
+        Assert.Empty(leaf.Behaviours);
+        Assert.Equal(0, leaf.Transform.ChildCount);
+        Assert.Equal(["second.half0", "second.half1"], second.Transform.Children.Select(c => c.SceneObject.Name));
+        SceneObject part = second.Transform.Find("second.half1/second.part1")!.SceneObject;
+        Assert.Equal(5, part.Behaviours.Count);
+        Assert.All(part.Behaviours, b => Assert.False(b.IsDestroyed));
+        Assert.Equal(11, second.GetComponentsInChildren<Probe>().Count);
+        _journal.Clear();
+        _f.Host.Step();
+        Assert.Equal(11, _journal.Count(j => j.EndsWith(".Start", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void An_object_destroyed_before_its_first_frame_never_starts_or_updates()
     {
         var parent = new SceneObject("parent");

@@ -60,4 +60,60 @@ public class ObservableTests : IDisposable
         Assert.Equal(0, _f.Engine.SubscriptionCount);
         Assert.Equal(0, _f.Engine.FrameProvider.RegisteredCount);
     }
+
+    private sealed class Streams : Behaviour
+    {
+        public List<string> Journal = [];
+        public string Tag = "";
+        public IDisposable? Ticking;
+
+        protected override void Start()
+        {
+            Ticking = EveryUpdate().Subscribe(_ => Journal.Add(Tag + ".tick"), _ => Journal.Add(Tag + ".end")).AddTo(this);
+            EveryUpdate().Take(2).Subscribe(_ => Journal.Add(Tag + ".twice"), _ => Journal.Add(Tag + ".twice-end")).AddTo(this);
+        }
+    }
+
+    [Fact]
+    public void A_frame_stream_ends_with_its_behaviour_and_its_subscriptions_serve_later_streams_as_new()
+    {
+        static Streams Make(string tag)
+        {
+            Streams s = new SceneObject(tag).AddComponent<Streams>();
+            s.Tag = tag;
+            return s;
+        }
+        static string[] Expected(string t) => [t + ".tick", t + ".twice", t + ".tick", t + ".twice", t + ".twice-end", t + ".tick", t + ".tick", t + ".end"];
+
+        Streams a = Make("a");
+        _f.Host.Step(3);
+        SceneObject.Destroy(a.SceneObject);
+        _f.Host.Step();
+        Assert.Equal(Expected("a"), a.Journal);
+
+        // Later behaviours' streams take what the destroyed one held and the items the provider
+        // dropped; the old subscription ended long ago, and ending it again touches nothing of theirs.
+        Streams b = Make("b");
+        _f.Host.Step();
+        Streams c = Make("c");
+        _f.Host.Step();
+        a.Ticking!.Dispose();
+        Assert.Equal((2, 2, 0, 4), (b.SubscriptionCount, c.SubscriptionCount, a.SubscriptionCount, _f.Engine.SubscriptionCount));
+        _f.Host.Step();
+        SceneObject.Destroy(b.SceneObject);
+        _f.Host.Step();
+        SceneObject.Destroy(c.SceneObject);
+        _f.Host.Step();
+        Assert.Equal(Expected("b"), b.Journal);
+        Assert.Equal(Expected("c"), c.Journal);
+
+        _f.Host.Step();
+        Assert.Equal(0, _f.Engine.FrameProvider.RegisteredCount);
+        Assert.Equal(0, _f.Engine.SubscriptionCount);
+        // A destroyed behaviour's stream ends at once for a late subscriber.
+        var late = new List<string>();
+        b.EveryUpdate().Subscribe(_ => late.Add("tick"), _ => late.Add("end"));
+        _f.Host.Step();
+        Assert.Equal(["end"], late);
+    }
 }

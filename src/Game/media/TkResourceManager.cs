@@ -26,7 +26,16 @@ public sealed class TkResourceManager : SceneSingleton<TkResourceManager>
         return Engine.Instantiate(template, parent);
     }
 
-    public Template? LoadTemplate(string templatePath) => Engine.Resources.Load<Template>("RemoteResources/" + templatePath);
+    public Template? LoadTemplate(string templatePath) => Engine.Resources.Load<Template>(FullPath(templatePath));
+
+    // The full paths of the templates asked for, made once each: obstacles and bubbles are asked for all the time.
+    private readonly Dictionary<string, string> _fullPaths = new(StringComparer.Ordinal);
+
+    private string FullPath(string templatePath)
+    {
+        if (!_fullPaths.TryGetValue(templatePath, out string? full)) _fullPaths.Add(templatePath, full = "RemoteResources/" + templatePath);
+        return full;
+    }
 
     /// <summary>
     /// An instance of the effect "EFFECT/" + key. With a parent it sits at the parent's world

@@ -53,8 +53,10 @@ internal sealed class PlayfieldTemplates : IGameModule
         box.IsTrigger = true;
         box.Size = new Vector2(body, PlayfieldLayout.PillarBarHeight);
         box.Offset = new Vector2(0, PlayfieldLayout.PillarBarLift);
-        foreach (float end in new[] { -body / 2f, body / 2f })
+        // The caps at both ends, the left one first.
+        for (int side = -1; side <= 1; side += 2)
         {
+            float end = side * body / 2f;
             CircleCollider2D cap = pillar.AddComponent<CircleCollider2D>();
             cap.IsTrigger = true;
             cap.Radius = r;

@@ -28,7 +28,10 @@ public sealed class SpriteAnimation(string name, Sprite?[] frames, float framesP
 /// </summary>
 public sealed class SpriteAnimator : Behaviour
 {
-    private readonly Dictionary<string, SpriteAnimation> _states = new(StringComparer.Ordinal);
+    // Most animators have one state (a tap's ring, an effect): it needs no table, which the
+    // second state makes.
+    private SpriteAnimation? _only;
+    private Dictionary<string, SpriteAnimation>? _states;
     private SpriteAnimation? _current;
     private double _time;
     private SpriteRenderer? _renderer;
@@ -45,14 +48,27 @@ public sealed class SpriteAnimator : Behaviour
 
     public float NormalizedTime => _current is null || _current.Length <= 0 ? 0 : (float)(_time / _current.Length);
 
-    public void AddState(SpriteAnimation state) => _states[state.Name] = state;
+    /// <summary>Adds a state, or replaces the one of the same name.</summary>
+    public void AddState(SpriteAnimation state)
+    {
+        if (_states is not null) _states[state.Name] = state;
+        else if (_only is null || _only.Name == state.Name) _only = state;
+        else
+        {
+            _states = new(StringComparer.Ordinal) { [_only.Name] = _only, [state.Name] = state };
+            _only = null;
+        }
+    }
 
-    public bool HasState(string name) => _states.ContainsKey(name);
+    public bool HasState(string name) => Find(name) is not null;
+
+    private SpriteAnimation? Find(string name) =>
+        _states is not null ? _states.GetValueOrDefault(name) : _only is not null && _only.Name == name ? _only : null;
 
     /// <summary>Starts the named state from its beginning; an unknown name logs and changes nothing.</summary>
     public void Play(string name)
     {
-        if (!_states.TryGetValue(name, out SpriteAnimation? state))
+        if (Find(name) is not { } state)
         {
             Log.Warning("animation state none : " + name);
             return;
@@ -66,7 +82,7 @@ public sealed class SpriteAnimator : Behaviour
     {
         _renderer = GetComponent<SpriteRenderer>();
         _image = GetComponent<UIImage>();
-        if (_current is null && DefaultState is not null && _states.ContainsKey(DefaultState)) Play(DefaultState);
+        if (_current is null && DefaultState is not null && HasState(DefaultState)) Play(DefaultState);
     }
 
     protected internal override void Update()

@@ -13,8 +13,11 @@ public abstract class Behaviour
 {
     private bool _enabled = true;
     private SceneObject? _sceneObject;
-    private List<IDisposable>? _subscriptions;
-    private CancellationTokenSource? _destroyCancellation;
+    // Only some behaviours subscribe or ask for a token: what they need is kept apart, lent by
+    // the engine and taken back when they are destroyed, so that all the others stay small.
+    private BehaviourExtras? _extras;
+
+    private BehaviourExtras Extras => _extras ??= Engine.RentExtras();
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object.");
     public Transform Transform => SceneObject.Transform;
@@ -61,7 +64,7 @@ public abstract class Behaviour
 
     /// <summary>Cancelled when this behaviour is destroyed.</summary>
     public CancellationToken DestroyCancellationToken =>
-        (_destroyCancellation ??= IsDestroyed ? CancelledSource() : new CancellationTokenSource()).Token;
+        IsDestroyed ? CancelledSource().Token : (Extras.DestroyCancellation ??= new CancellationTokenSource()).Token;
 
     private static CancellationTokenSource CancelledSource()
     {
@@ -71,17 +74,39 @@ public abstract class Behaviour
     }
 
     /// <summary>A stream that emits once per frame (after the every-frame hooks) until this behaviour is destroyed.</summary>
-    public Observable<Unit> EveryUpdate() => Observable.EveryUpdate(Engine.FrameProvider, DestroyCancellationToken);
+    public Observable<Unit> EveryUpdate() => IsDestroyed ? Observable.Empty<Unit>() : Extras.Frames ??= new BehaviourFrames(this);
+
+    // The live subscriptions of the frame stream, newest first: destruction completes them in
+    // that order, as a cancelled token calls its callbacks.
+    internal void LinkFrameItem(FrameItem item)
+    {
+        BehaviourExtras extras = Extras;
+        item.Previous = null;
+        item.Next = extras.FrameItems;
+        if (extras.FrameItems is not null) extras.FrameItems.Previous = item;
+        extras.FrameItems = item;
+        item.Linked = true;
+    }
+
+    internal void UnlinkFrameItem(FrameItem item)
+    {
+        if (!item.Linked) return;
+        if (item.Previous is not null) item.Previous.Next = item.Next;
+        else _extras!.FrameItems = item.Next;
+        if (item.Next is not null) item.Next.Previous = item.Previous;
+        item.Previous = item.Next = null;
+        item.Linked = false;
+    }
 
     /// <summary>Ends the subscription when this behaviour is destroyed.</summary>
     public void AddSubscription(IDisposable subscription)
     {
         if (IsDestroyed) { subscription.Dispose(); return; }
-        (_subscriptions ??= []).Add(subscription);
+        (Extras.Subscriptions ??= Engine.RentDisposableList()).Add(subscription);
         Engine.SubscriptionAdded();
     }
 
-    public int SubscriptionCount => _subscriptions?.Count ?? 0;
+    public int SubscriptionCount => _extras?.Subscriptions?.Count ?? 0;
 
     public StepTask StartCoroutine(IEnumerator routine) => Engine.Tasks.Start(this, routine);
 
@@ -104,21 +129,50 @@ public abstract class Behaviour
     {
         IsDestroyed = true;
         Engine.Tasks.StopAll(this);
-        if (_destroyCancellation is not null)
+        if (_extras is not { } extras) return;
+        if (extras.DestroyCancellation is not null)
         {
-            _destroyCancellation.Cancel();
-            _destroyCancellation.Dispose();
+            extras.DestroyCancellation.Cancel();
+            extras.DestroyCancellation.Dispose();
         }
-        if (_subscriptions is not null)
+        // The frame stream's subscribers hear its end; the provider drops their items at its next pass.
+        for (FrameItem? item = extras.FrameItems; item is not null;)
         {
-            foreach (IDisposable s in _subscriptions)
+            FrameItem? next = item.Next;
+            item.Complete();
+            item.Previous = item.Next = null;
+            item.Linked = false;
+            item = next;
+        }
+        if (extras.Subscriptions is { } subscriptions)
+        {
+            foreach (IDisposable s in subscriptions)
             {
                 try { s.Dispose(); }
                 catch (Exception e) { Log.Exception(e, "disposing a subscription of " + GetType().Name); }
             }
-            Engine.SubscriptionsRemoved(_subscriptions.Count);
-            _subscriptions = null;
+            Engine.SubscriptionsRemoved(subscriptions.Count);
+            Engine.ReturnDisposableList(subscriptions);
         }
+        _extras = null;
+        Engine.ReturnExtras(extras);
+    }
+}
+
+/// <summary>What only some behaviours have: their subscriptions, destroy token and frame stream.</summary>
+internal sealed class BehaviourExtras
+{
+    public List<IDisposable>? Subscriptions;
+    public CancellationTokenSource? DestroyCancellation;
+    public BehaviourFrames? Frames;
+    public FrameItem? FrameItems;
+
+    public void Clear()
+    {
+        Subscriptions = null;
+        DestroyCancellation = null;
+        Frames = null;
+        FrameItems = null;
     }
 }
 

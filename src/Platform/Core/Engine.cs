@@ -45,6 +45,13 @@ public sealed partial class Engine : IDisposable
     private readonly List<Behaviour> _pendingAwake = [];
     private readonly List<SceneObject> _destroyBatch = [];
     private readonly Stack<List<Behaviour>> _behaviourLists = new();
+    // Lists of objects' behaviours and children, and behaviours' subscriptions and the rest
+    // only some have, kept from destroyed ones for new ones.
+    private readonly Stack<List<Behaviour>> _objectBehaviourLists = new(256);
+    private readonly Stack<List<Transform>> _childLists = new(64);
+    private const int ListsKeptAtMost = 1024;
+    private readonly Stack<BehaviourExtras> _extras = new(256);
+    private readonly Stack<List<IDisposable>> _disposableLists = new(256);
     private readonly Dictionary<string, Action<Engine>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
@@ -360,6 +367,38 @@ public sealed partial class Engine : IDisposable
 
     private List<Behaviour> RentBehaviourList() => _behaviourLists.Count > 0 ? _behaviourLists.Pop() : [];
 
+    internal List<Behaviour> RentObjectBehaviourList() => _objectBehaviourLists.Count > 0 ? _objectBehaviourLists.Pop() : [];
+
+    internal void ReturnObjectBehaviourList(List<Behaviour> list)
+    {
+        list.Clear();
+        if (_objectBehaviourLists.Count < ListsKeptAtMost) _objectBehaviourLists.Push(list);
+    }
+
+    internal BehaviourExtras RentExtras() => _extras.Count > 0 ? _extras.Pop() : new BehaviourExtras();
+
+    internal void ReturnExtras(BehaviourExtras extras)
+    {
+        extras.Clear();
+        if (_extras.Count < ListsKeptAtMost) _extras.Push(extras);
+    }
+
+    internal List<IDisposable> RentDisposableList() => _disposableLists.Count > 0 ? _disposableLists.Pop() : new List<IDisposable>(4);
+
+    internal void ReturnDisposableList(List<IDisposable> list)
+    {
+        list.Clear();
+        if (_disposableLists.Count < ListsKeptAtMost) _disposableLists.Push(list);
+    }
+
+    internal List<Transform> RentChildList() => _childLists.Count > 0 ? _childLists.Pop() : [];
+
+    internal void ReturnChildList(List<Transform> list)
+    {
+        list.Clear();
+        if (_childLists.Count < ListsKeptAtMost) _childLists.Push(list);
+    }
+
     private void ReturnBehaviourList(List<Behaviour> list)
     {
         list.Clear();
@@ -467,6 +506,7 @@ public sealed partial class Engine : IDisposable
         obj.IsDestroyed = true;
         obj.IsDestroyPending = false;
         _objects.Remove(obj);
+        obj.ReleaseLists();
     }
 
     private void DestroyBehaviourNow(Behaviour b)

@@ -6,7 +6,8 @@ namespace Dadur.Platform;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Behaviour> _behaviours = [];
+    // The engine's, lent for the object's life and taken back (emptied) when it is destroyed.
+    private List<Behaviour> _behaviours;
     private bool _activeSelf = true;
 
     /// <summary>Creates an object at the top level of the running engine's scene.</summary>
@@ -15,6 +16,7 @@ public sealed class SceneObject
     public SceneObject(Engine engine, string name)
     {
         Engine = engine;
+        _behaviours = engine.RentObjectBehaviourList();
         Name = name;
         Transform = new Transform(this);
         CreationIndex = engine.NextCreationIndex();
@@ -84,6 +86,19 @@ public sealed class SceneObject
     }
 
     internal void RemoveBehaviour(Behaviour behaviour) => _behaviours.Remove(behaviour);
+
+    /// <summary>
+    /// After the object and its subtree were destroyed: its lists go back to the engine for the
+    /// next objects. A destroyed object has no behaviours and no children left to find.
+    /// </summary>
+    internal void ReleaseLists()
+    {
+        Engine.ReturnObjectBehaviourList(_behaviours);
+        _behaviours = NoBehaviours;
+        Transform.ReleaseChildren();
+    }
+
+    private static readonly List<Behaviour> NoBehaviours = [];
 
     public T? GetComponent<T>() where T : class
     {

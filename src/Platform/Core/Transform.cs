@@ -9,7 +9,9 @@ namespace Dadur.Platform;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    // Made when the first child comes (most objects never have one) and given back to the
+    // engine when the object is destroyed.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Vector3 _localEulerAngles;
     private Vector3 _localScale = Vector3.One;
@@ -18,9 +20,9 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children ?? (IReadOnlyList<Transform>)[];
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => (_children ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
 
     public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
     public Vector3 LocalEulerAngles { get => _localEulerAngles; set => _localEulerAngles = value; }
@@ -115,11 +117,11 @@ public sealed class Transform
         bool wasActive = SceneObject.ActiveInHierarchy;
 
         if (Parent is null) SceneObject.Engine.RemoveRoot(SceneObject);
-        else Parent._children.Remove(this);
+        else Parent._children!.Remove(this);
 
         Parent = parent;
         if (parent is null) SceneObject.Engine.AddRoot(SceneObject);
-        else parent._children.Add(this);
+        else (parent._children ??= SceneObject.Engine.RentChildList()).Add(this);
 
         if (worldPositionStays)
         {
@@ -134,14 +136,14 @@ public sealed class Transform
     /// <summary>Moves this transform to the given index among its siblings (drawing order).</summary>
     public void SetSiblingIndex(int index)
     {
-        if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        if (Parent?._children is not { } siblings) return;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => Parent?._children?.IndexOf(this) ?? 0;
 
     /// <summary>The direct child with the given name, or a deeper one for a path "a/b".</summary>
     public Transform? Find(string path)
@@ -150,10 +152,11 @@ public sealed class Transform
         foreach (string part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (Transform child in current._children)
-            {
-                if (child.SceneObject.Name == part) { next = child; break; }
-            }
+            if (current._children is { } children)
+                foreach (Transform child in children)
+                {
+                    if (child.SceneObject.Name == part) { next = child; break; }
+                }
             if (next is null) return null;
             current = next;
         }
@@ -162,8 +165,16 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (Parent is not null) Parent._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = null;
+    }
+
+    /// <summary>Gives the list of children back to the engine once the whole subtree is destroyed.</summary>
+    internal void ReleaseChildren()
+    {
+        if (_children is null) return;
+        SceneObject.Engine.ReturnChildList(_children);
+        _children = null;
     }
 
     public static Matrix4x4 RotationOf(Vector3 eulerDegrees)

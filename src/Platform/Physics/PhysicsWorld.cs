@@ -16,6 +16,9 @@ namespace Dadur.Platform;
 /// follow their objects are placed from the transforms, forces and gravity scales apply, the
 /// world steps, dynamic bodies move their objects, and the trigger contacts that began in the
 /// step are reported to both objects, once each, after the world is unlocked.
+/// The world's bodies, box and circle fixtures and its own bookkeeping of an object are kept
+/// when the object goes and used again for the next one (a new body and two fixtures cost about
+/// 2 KB); behaviours never see them, and what is used again is reset to what a new one is.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsStepper
 {
@@ -26,11 +29,19 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly Dictionary<SceneObject, Entry> _entries = [];
     private readonly List<Entry> _entryList = [];
     private readonly List<(Collider2D A, Collider2D B)> _began = [];
-    private readonly List<Entry> _removed = [];
+    private readonly List<Entry> _removed = new(16);
+    // Room up front, so that keeping one more never grows a list in the frame an object goes.
+    private readonly Stack<Entry> _freeEntries = new(64);
+    private readonly Stack<Body> _freeBodies = new(64);
+    private readonly Dictionary<FixtureShape, Stack<Fixture>> _freeFixtures = [];
+    private readonly Dictionary<Fixture, FixtureShape> _shapes = [];
 
-    private sealed class Entry(SceneObject obj)
+    /// <summary>How many of each thing are kept for later at most (more than a scene of this game holds at once).</summary>
+    private const int KeptAtMost = 256;
+
+    private sealed class Entry
     {
-        public readonly SceneObject Object = obj;
+        public SceneObject Object = null!;
         public readonly List<Collider2D> Colliders = [];
         public readonly List<(Collider2D Collider, int Version, NVector2 Scale, Fixture? Fixture)> Built = [];
         public Rigidbody2D? Rigidbody;
@@ -39,7 +50,24 @@ public sealed class PhysicsWorld : IPhysicsStepper
         public NVector2 LastWrittenPosition;
         public float LastWrittenAngle;
         public bool HasWritten;
+
+        /// <summary>Back to what a new entry is, for the object given.</summary>
+        public void Reset(SceneObject obj)
+        {
+            Object = obj;
+            Colliders.Clear();
+            Built.Clear();
+            Rigidbody = null;
+            Body = null;
+            RigidbodyVersion = -1;
+            LastWrittenPosition = default;
+            LastWrittenAngle = 0;
+            HasWritten = false;
+        }
     }
+
+    /// <summary>The shape of a box or circle fixture as built (scaled), which a kept fixture must match exactly.</summary>
+    private readonly record struct FixtureShape(bool Circle, float Width, float Height, float X, float Y);
 
     internal PhysicsWorld(Engine engine)
     {
@@ -47,9 +75,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _world = new World(new AVector2(0, 0));
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.PreSolve = OnPreSolve;
+        // Aether grows lists of its own the first time a fixture and a body leave the world: once
+        // here, not in the frame the first object goes.
+        Body first = _world.CreateBody();
+        first.Remove(first.CreateCircle(1f, 1f));
+        _world.Remove(first);
     }
 
     public int BodyCount => _entryList.Count;
+
+    /// <summary>Bodies and fixtures made new since the world was made (those used again are not counted).</summary>
+    public long BodiesMade { get; private set; }
+    public long FixturesMade { get; private set; }
 
     /// <summary>Bodies placed from their objects' transforms since the world was made (only those that moved).</summary>
     public long PlacedCount { get; private set; }
@@ -72,7 +109,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     {
         if (!_entries.TryGetValue(obj, out Entry? e))
         {
-            e = new Entry(obj);
+            e = _freeEntries.Count > 0 ? _freeEntries.Pop() : new Entry();
+            e.Reset(obj);
             _entries.Add(obj, e);
             _entryList.Add(e);
         }
@@ -141,9 +179,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         foreach (Entry e in _removed)
         {
-            if (e.Body is not null) _world.Remove(e.Body);
+            if (e.Body is not null) Release(e);
             _entries.Remove(e.Object);
             _entryList.Remove(e);
+            if (_freeEntries.Count < KeptAtMost)
+            {
+                e.Reset(null!);
+                _freeEntries.Push(e);
+            }
         }
     }
 
@@ -159,7 +202,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         };
         if (e.Body is null)
         {
-            e.Body = _world.CreateBody(ToAether(Position2D(e.Object)), Angle(e.Object), type);
+            e.Body = NewBody(ToAether(Position2D(e.Object)), Angle(e.Object), type);
             e.Body.Tag = e.Object;
             e.Body.IgnoreGravity = true;
             e.Body.SleepingAllowed = false;
@@ -183,7 +226,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (changed)
         {
             foreach (var built in e.Built)
-                if (built.Fixture is not null) e.Body!.Remove(built.Fixture);
+                if (built.Fixture is not null) RemoveFixture(e.Body!, built.Fixture);
             e.Built.Clear();
             foreach (Collider2D c in e.Colliders)
             {
@@ -204,24 +247,93 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
     }
 
-    private static Fixture? CreateFixture(Body body, Collider2D c, NVector2 scale)
+    private Fixture? CreateFixture(Body body, Collider2D c, NVector2 scale)
     {
         NVector2 s = new(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         // A mirrored object (negative x scale or a half turn about the vertical axis) flips offsets.
         AVector2 offset = new(c.Offset.X * scale.X, c.Offset.Y * scale.Y);
         Fixture? f = c switch
         {
-            BoxCollider2D box when box.Size.X > 0 && box.Size.Y > 0 => body.CreateRectangle(box.Size.X * s.X, box.Size.Y * s.Y, 1f, offset),
-            CircleCollider2D circle when circle.Radius > 0 => body.CreateCircle(circle.Radius * MathF.Max(s.X, s.Y), 1f, offset),
-            PolygonCollider2D poly when poly.Points.Length >= 3 => body.CreatePolygon(Vertices(poly.Points, scale, offset), 1f),
-            EdgeCollider2D edge when edge.Points.Length >= 2 => edge.Points.Length == 2
+            BoxCollider2D box when box.Size.X > 0 && box.Size.Y > 0 =>
+                KeptFixture(body, new FixtureShape(false, box.Size.X * s.X, box.Size.Y * s.Y, offset.X, offset.Y)),
+            CircleCollider2D circle when circle.Radius > 0 =>
+                KeptFixture(body, new FixtureShape(true, circle.Radius * MathF.Max(s.X, s.Y), 0, offset.X, offset.Y)),
+            PolygonCollider2D poly when poly.Points.Length >= 3 => Made(body.CreatePolygon(Vertices(poly.Points, scale, offset), 1f)),
+            EdgeCollider2D edge when edge.Points.Length >= 2 => Made(edge.Points.Length == 2
                 ? body.CreateEdge(Point(edge.Points[0], scale, offset), Point(edge.Points[1], scale, offset))
-                : body.CreateChainShape(Vertices(edge.Points, scale, offset)),
+                : body.CreateChainShape(Vertices(edge.Points, scale, offset))),
             _ => null,
         };
         if (f is null) return null;
         f.Tag = c;
         return f;
+    }
+
+    // ---- bodies and fixtures kept for later ----
+
+    /// <summary>A body at the place given: one kept from a removed object, reset, or a new one.</summary>
+    private Body NewBody(AVector2 position, float angle, BodyType type)
+    {
+        if (!_freeBodies.TryPop(out Body? body))
+        {
+            BodiesMade++;
+            return _world.CreateBody(position, angle, type);
+        }
+        // A kept body has no fixtures and is in no world. What the steps leave on a body is set
+        // back here; what the engine sets on every body it places (awake, never sleeping, no
+        // gravity of the library's own) and every step (enabled, the filter of its fixtures, a
+        // dynamic body's velocity and fixed rotation) it sets again before the next step.
+        body.BodyType = type;
+        body.ResetDynamics();
+        _world.Add(body);
+        body.SetTransform(position, angle);
+        return body;
+    }
+
+    /// <summary>A box or circle fixture of exactly that shape on the body: a kept one, or a new one.</summary>
+    private Fixture KeptFixture(Body body, FixtureShape shape)
+    {
+        if (_freeFixtures.TryGetValue(shape, out Stack<Fixture>? kept) && kept.TryPop(out Fixture? f))
+        {
+            body.Add(f);
+            return f;
+        }
+        AVector2 offset = new(shape.X, shape.Y);
+        f = Made(shape.Circle ? body.CreateCircle(shape.Width, 1f, offset) : body.CreateRectangle(shape.Width, shape.Height, 1f, offset));
+        _shapes.Add(f, shape);
+        // Its place among the kept ones is made with it, so that keeping it costs nothing when its object goes.
+        if (kept is null) _freeFixtures.Add(shape, new Stack<Fixture>(32));
+        return f;
+    }
+
+    private Fixture Made(Fixture f)
+    {
+        FixturesMade++;
+        return f;
+    }
+
+    /// <summary>Takes the fixture off its body; a box or circle is kept for a later one of its shape.</summary>
+    private void RemoveFixture(Body body, Fixture f)
+    {
+        // A kept fixture holds on to no collider of a destroyed object.
+        f.Tag = null;
+        body.Remove(f);
+        if (!_shapes.TryGetValue(f, out FixtureShape shape)) return;
+        Stack<Fixture> kept = _freeFixtures[shape];
+        if (kept.Count < KeptAtMost) kept.Push(f);
+        else _shapes.Remove(f);
+    }
+
+    /// <summary>The body of a removed object leaves the world, its fixtures and itself kept for later.</summary>
+    private void Release(Entry e)
+    {
+        Body body = e.Body!;
+        // Every fixture of an engine's body is in its entry's built list.
+        foreach (var built in e.Built)
+            if (built.Fixture is not null) RemoveFixture(body, built.Fixture);
+        _world.Remove(body);
+        body.Tag = null;
+        if (_freeBodies.Count < KeptAtMost) _freeBodies.Push(body);
     }
 
     /// <summary>

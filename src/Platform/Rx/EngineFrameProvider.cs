@@ -7,6 +7,7 @@ public sealed class EngineFrameProvider : FrameProvider
 {
     private readonly List<IFrameRunnerWorkItem> _items = [];
     private readonly List<IFrameRunnerWorkItem> _added = [];
+    private readonly Stack<FrameItem> _keptItems = new(64);
     private long _frameCount;
     private bool _running;
 
@@ -19,6 +20,11 @@ public sealed class EngineFrameProvider : FrameProvider
     }
 
     public int RegisteredCount => _items.Count + _added.Count;
+
+    /// <summary>A work item for a behaviour's frame stream: one the provider dropped before, or a new one.</summary>
+    internal FrameItem RentItem() => _keptItems.Count > 0 ? _keptItems.Pop() : new FrameItem();
+
+    internal void ReturnItem(FrameItem item) => _keptItems.Push(item);
 
     /// <summary>Runs every registered work item once; items that are done are dropped.</summary>
     internal void Pump(long frameCount)

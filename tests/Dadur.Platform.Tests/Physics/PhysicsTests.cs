@@ -212,4 +212,77 @@ public class PhysicsTests : IDisposable
         Assert.Equal(x + 1.2f, player.Transform.Position.X, 3);
         Assert.Equal(0, player.Transform.Position.Y, 5);
     }
+
+    /// <summary>
+    /// One small scene, played for 40 steps: a falling dynamic player, a trigger gate sinking
+    /// onto it, a trigger ring it passes, a solid box that never moves and a solid crate that
+    /// falls on the box's edge and tips over. Returns the contacts heard, the player's height and
+    /// turn after every step, and how far the crate turned; leaves every body in a state a new one
+    /// is not in (the ring's collider off, the crate spinning, the player pushed), then destroys
+    /// the scene. (Solid bodies that push each other do not repeat exactly in a world that held
+    /// others before, so the crate's path is not compared.)
+    /// </summary>
+    private (List<string> Contacts, List<Vector2> Track, float CrateTurn) PlayScene()
+    {
+        _journal.Clear();
+        SceneObject player = Player(Vector2.Zero);
+        Rigidbody2D rb = player.GetComponent<Rigidbody2D>()!;
+        rb.GravityScale = 0.5f;
+        SceneObject gate = Box("gate", new Vector2(0, 3), new Vector2(4, 0.5f));
+        var ring = new SceneObject("ring");
+        ring.Transform.LocalPosition = new Vector3(0, -1, 0);
+        CircleCollider2D circle = ring.AddComponent<CircleCollider2D>();
+        circle.IsTrigger = true;
+        circle.Radius = 0.3f;
+        Probe p = ring.AddComponent<Probe>();
+        p.Journal = _journal;
+        p.Tag = "ring";
+        SceneObject still = Box("still", new Vector2(6, 0), new Vector2(1, 1), trigger: false);
+        SceneObject crate = Box("crate", new Vector2(6.6f, 1.2f), new Vector2(0.6f, 0.6f), trigger: false);
+        crate.AddComponent<Rigidbody2D>().GravityScale = 2;
+        var track = new List<Vector2>();
+        for (int i = 0; i < 40; i++)
+        {
+            gate.Transform.Translate(new Vector3(0, -0.1f, 0));
+            _f.Host.Step();
+            track.Add(new Vector2(player.Transform.Position.Y, player.Transform.EulerAngles.Z));
+        }
+        float crateTurn = crate.Transform.EulerAngles.Z;
+        List<string> contacts = Triggers();
+
+        circle.Enabled = false;
+        rb.FreezeRotation = true;
+        rb.Velocity = new Vector2(5, 9);
+        rb.AddForce(new Vector2(300, 0), ForceMode2D.Impulse);
+        gate.Transform.Rotate(new Vector3(0, 0, 30));
+        _f.Host.Step();
+        foreach (SceneObject obj in new[] { player, gate, ring, still, crate }) SceneObject.Destroy(obj);
+        _f.Host.Step(2);
+        return (contacts, track, crateTurn);
+    }
+
+    [Fact]
+    public void A_body_and_fixtures_kept_from_destroyed_objects_act_as_new_ones()
+    {
+        PhysicsWorld world = _f.Engine.PhysicsWorld;
+        (List<string> contacts, List<Vector2> track, float crateTurn) = PlayScene();
+        Assert.Contains("player.Trigger:gate", contacts);
+        Assert.Contains("player.Trigger:ring", contacts);
+        Assert.True(track[^1].X < -0.05f, "the player falls");
+        Assert.True(crateTurn is > 5f and < 355f, "the crate tips over the box's edge, turned " + crateTurn);
+        long bodies = world.BodiesMade, fixtures = world.FixturesMade;
+
+        // The same scene again takes the kept bodies (each to another object: the player the
+        // spinning crate's, a kinematic gate a static box's and back) and the kept fixtures, and
+        // plays as the first time.
+        for (int round = 0; round < 2; round++)
+        {
+            (List<string> again, List<Vector2> againTrack, _) = PlayScene();
+            Assert.Equal(contacts, again);
+            Assert.Equal(track, againTrack);
+        }
+        Assert.Equal(bodies, world.BodiesMade);
+        Assert.Equal(fixtures, world.FixturesMade);
+        Assert.Equal(0, world.BodyCount);
+    }
 }
