@@ -177,7 +177,7 @@ public sealed class TextureCache : IDisposable
     {
         try
         {
-            return new Raster(sprite, sprite.IsVector ? RasteriseSvg(Document(sprite.File), w, h) : DecodePng(sprite.File), null);
+            return new Raster(sprite, OnePixelIfPlain(sprite.IsVector ? RasteriseSvg(Document(sprite.File), w, h) : DecodePng(sprite.File)), null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Xml.XmlException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
         {
@@ -194,9 +194,26 @@ public sealed class TextureCache : IDisposable
         }
         using SKBitmap bitmap = raster.Bitmap;
         var texture = new Texture2D(_device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
-        texture.SetData(bitmap.Bytes);
+        // In bands of rows through one small buffer: a copy of each raster whole would be garbage
+        // of the raster's size on the managed heap, which grows the heap at start-up for good.
+        int width = bitmap.Width, rowBytes = width * 4, stride = bitmap.RowBytes;
+        int rows = Math.Max(1, UploadBufferBytes / rowBytes);
+        if (_uploadBuffer.Length < rows * rowBytes) _uploadBuffer = new byte[rows * rowBytes];
+        nint pixels = bitmap.GetPixels();
+        for (int y = 0; y < bitmap.Height; y += rows)
+        {
+            int band = Math.Min(rows, bitmap.Height - y);
+            for (int r = 0; r < band; r++)
+                System.Runtime.InteropServices.Marshal.Copy(pixels + (nint)(y + r) * stride, _uploadBuffer, r * rowBytes, rowBytes);
+            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, width, band), _uploadBuffer, 0, band * rowBytes);
+        }
         return texture;
     }
+
+    /// <summary>Bytes of the buffer that rasters are uploaded through (more for a picture wider than it holds a row of).</summary>
+    public const int UploadBufferBytes = 64 * 1024;
+
+    private byte[] _uploadBuffer = [];
 
     /// <summary>The parsed SVG document of a file, read once by whichever thread asks first.</summary>
     private SvgDocument Document(string file) =>
@@ -224,6 +241,23 @@ public sealed class TextureCache : IDisposable
         canvas.DrawPicture(picture);
         canvas.Flush();
         return bitmap;
+    }
+
+    /// <summary>
+    /// A raster of one colour all over (a veil behind a dialog) as a single pixel of that colour,
+    /// which draws the same picture stretched to any size; any other raster as it is. The one given
+    /// is disposed when it is replaced.
+    /// </summary>
+    public static SKBitmap OnePixelIfPlain(SKBitmap bitmap)
+    {
+        if (bitmap.Width * bitmap.Height <= 1 || bitmap.RowBytes != bitmap.Width * 4) return bitmap;
+        ReadOnlySpan<uint> pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan());
+        uint colour = pixels[0];
+        if (pixels.IndexOfAnyExcept(colour) >= 0) return bitmap;
+        var one = new SKBitmap(new SKImageInfo(1, 1, bitmap.ColorType, bitmap.AlphaType));
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(one.GetPixelSpan())[0] = colour;
+        bitmap.Dispose();
+        return one;
     }
 
     /// <summary>Decodes a PNG into a premultiplied RGBA bitmap.</summary>
@@ -328,13 +362,32 @@ public sealed class TextureCache : IDisposable
 }
 
 /// <summary>
-/// Hands the native memory that rasterising freed back to the system. The C allocator keeps a heap
-/// per worker thread that rasterised and does not shrink them by itself: a burst of rasters on all
-/// cores would otherwise stay in the working set as freed but resident pages.
+/// Keeps the C allocator lean. By default it makes a heap for each thread that allocates while
+/// another does, up to eight per core, and the heaps do not shrink by themselves: the host asks for
+/// two at most before its worker threads start (<see cref="LimitHeaps"/>), and hands the native
+/// memory that rasterising freed back to the system (<see cref="GiveBack"/>), which a burst of
+/// rasters would otherwise leave in the working set as freed but resident pages.
 /// </summary>
 internal static class NativeMemory
 {
     private static bool _unavailable;
+
+    /// <summary>At most this many C heaps: the main thread's and one that all other threads share.</summary>
+    public const int MaxHeaps = 2;
+
+    /// <summary>Asks the C allocator for at most <see cref="MaxHeaps"/> heaps; true when it took it (Linux with glibc).</summary>
+    public static bool LimitHeaps()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return false;
+        try { return MallOpt(ArenaMax, MaxHeaps) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; return false; }
+    }
+
+    // mallopt's M_ARENA_MAX.
+    private const int ArenaMax = -8;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int parameter, int value);
 
     public static void GiveBack()
     {
