@@ -196,22 +196,35 @@ public sealed class TextureCache : IDisposable
         var texture = new Texture2D(_device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
         // In bands of rows through one small buffer: a copy of each raster whole would be garbage
         // of the raster's size on the managed heap, which grows the heap at start-up for good.
-        int width = bitmap.Width, rowBytes = width * 4, stride = bitmap.RowBytes;
-        int rows = Math.Max(1, UploadBufferBytes / rowBytes);
-        if (_uploadBuffer.Length < rows * rowBytes) _uploadBuffer = new byte[rows * rowBytes];
-        nint pixels = bitmap.GetPixels();
+        int width = bitmap.Width, rows = RowsPerBand(width);
+        if (_uploadBuffer.Length < rows * width * 4) _uploadBuffer = new byte[rows * width * 4];
         for (int y = 0; y < bitmap.Height; y += rows)
         {
-            int band = Math.Min(rows, bitmap.Height - y);
-            for (int r = 0; r < band; r++)
-                System.Runtime.InteropServices.Marshal.Copy(pixels + (nint)(y + r) * stride, _uploadBuffer, r * rowBytes, rowBytes);
-            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, width, band), _uploadBuffer, 0, band * rowBytes);
+            int band = CopyBand(bitmap, y, rows, _uploadBuffer);
+            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, width, band), _uploadBuffer, 0, band * width * 4);
         }
         return texture;
     }
 
     /// <summary>Bytes of the buffer that rasters are uploaded through (more for a picture wider than it holds a row of).</summary>
     public const int UploadBufferBytes = 64 * 1024;
+
+    /// <summary>Rows of a raster of this width that one upload band holds (at least one).</summary>
+    public static int RowsPerBand(int width) => Math.Max(1, UploadBufferBytes / (Math.Max(1, width) * 4));
+
+    /// <summary>
+    /// Copies up to <paramref name="rows"/> rows of the bitmap from <paramref name="firstRow"/> on into
+    /// the buffer, packed (4 bytes a pixel, whatever the bitmap's row stride); returns the rows copied.
+    /// </summary>
+    public static int CopyBand(SKBitmap bitmap, int firstRow, int rows, byte[] buffer)
+    {
+        int rowBytes = bitmap.Width * 4, stride = bitmap.RowBytes;
+        int band = Math.Clamp(Math.Min(rows, bitmap.Height - firstRow), 0, buffer.Length / Math.Max(1, rowBytes));
+        nint pixels = bitmap.GetPixels();
+        for (int r = 0; r < band; r++)
+            System.Runtime.InteropServices.Marshal.Copy(pixels + (nint)(firstRow + r) * stride, buffer, r * rowBytes, rowBytes);
+        return band;
+    }
 
     private byte[] _uploadBuffer = [];
 

@@ -134,3 +134,43 @@ public sealed class PlainRasterTests
         finally { Directory.Delete(Path.GetDirectoryName(file)!, recursive: true); }
     }
 }
+
+/// <summary>A raster goes up in bands of rows through one small buffer; the bands put together are the raster.</summary>
+public sealed class RasterUploadBandTests
+{
+    public static TheoryData<int, int, int> Rasters => new()
+    {
+        { 300, 500, 0 },       // many bands, the last one short
+        { 606, 1077, 0 },      // a full-screen background
+        { 16, 16, 0 },         // one band
+        { 20000, 3, 0 },       // wider than the buffer: a row a band
+        { 300, 70, 64 * 4 },   // rows padded past the width
+    };
+
+    [Theory]
+    [MemberData(nameof(Rasters))]
+    public void TheBandsPutTogetherAreTheRasterRowByRow(int width, int height, int padding)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul), width * 4 + padding);
+        Span<byte> pixels = bitmap.GetPixelSpan();
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width * 4; x++)
+                pixels[y * bitmap.RowBytes + x] = (byte)(x * 7 + y * 13);
+
+        int rows = TextureCache.RowsPerBand(width);
+        Assert.True(rows >= 1 && (rows == 1 || rows * width * 4 <= TextureCache.UploadBufferBytes));
+        var buffer = new byte[rows * width * 4];
+        var joined = new List<byte>();
+        int bands = 0;
+        for (int y = 0; y < height; y += rows, bands++)
+        {
+            int band = TextureCache.CopyBand(bitmap, y, rows, buffer);
+            Assert.Equal(Math.Min(rows, height - y), band);
+            joined.AddRange(buffer.AsSpan(0, band * width * 4).ToArray());
+        }
+        Assert.Equal((height + rows - 1) / rows, bands);
+        var expected = new byte[width * 4 * height];
+        for (int y = 0; y < height; y++) pixels.Slice(y * bitmap.RowBytes, width * 4).CopyTo(expected.AsSpan(y * width * 4));
+        Assert.Equal(expected, joined.ToArray());
+    }
+}
