@@ -143,7 +143,18 @@ public sealed class TextureCache : IDisposable
             if (!_textures.ContainsKey(key)) _textures[key] = Upload(job.Result);
             else job.Result.Bitmap?.Dispose();
         }
-        if (_finished.Count > 0 && _pending.Count == 0) NativeMemory.GiveBack();
+        if (_finished.Count > 0 && _pending.Count == 0)
+        {
+            NativeMemory.GiveBack();
+            if (!_heapSettled)
+            {
+                // The first batch is the start-up's: what parsing, loading and compiling left behind is
+                // garbage now, and one compacting collection gives its room back instead of keeping it
+                // committed for the rest of the launch.
+                _heapSettled = true;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+        }
         _finished.Clear();
     }
 
@@ -227,6 +238,7 @@ public sealed class TextureCache : IDisposable
     }
 
     private byte[] _uploadBuffer = [];
+    private bool _heapSettled;
 
     /// <summary>The parsed SVG document of a file, read once by whichever thread asks first.</summary>
     private SvgDocument Document(string file) =>
