@@ -3,6 +3,9 @@ using Dadur;
 using Dadur.Desktop;
 using Dadur.Platform;
 
+// Before the worker threads start, so that they share one C heap instead of making one each.
+Dadur.Desktop.NativeMemory.LimitHeaps();
+
 HostOptions options;
 try
 {

@@ -73,7 +73,7 @@ public static class StartupWarmup
     {
         if (!Fonts.TryRemove(Path.GetFullPath(file), out Task<TextRenderer.FontEntry>? job)) return null;
         try { return job.GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or InvalidDataException)
         {
             Log.Warning("####> font not loaded ahead : " + file + " (" + e.Message + ")");
             return null;

@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Dadur.Platform;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
-using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
@@ -18,8 +17,6 @@ namespace Dadur.Desktop;
 public sealed class TextRenderer : ITextMeasurer, IDisposable
 {
     public const string FallbackFont = "Font/210_R";
-
-    private static readonly StbTrueTypeSharpLoader GlyphLoader = new(new StbTrueTypeSharpSettings());
 
     private readonly ResourceStore _resources;
     private readonly Dictionary<string, FontEntry?> _fonts = new(StringComparer.Ordinal);
@@ -157,17 +154,17 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
 
     /// <summary>
     /// A font: its font system for drawing and measuring, and its source for glyph questions. The
-    /// two share one loaded copy of the font (a 6 MB file each, held in native memory).
+    /// two share one source, the font file read in place through a memory map (a 6 MB file each).
     /// </summary>
     internal sealed record FontEntry(FontSystem System, IFontSource Source)
     {
-        /// <summary>Reads and loads a font file; callable on any thread (no texture is made until a glyph is drawn).</summary>
+        /// <summary>Opens a font file; callable on any thread (no texture is made until a glyph is drawn).</summary>
         public static FontEntry Read(string file)
         {
-            byte[] bytes = File.ReadAllBytes(file);
-            IFontSource source = GlyphLoader.Load(bytes);
+            IFontSource source = MappedFontSource.Open(file);
             var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = new LoadedSource(source) });
-            system.AddFont(bytes);
+            // The loader hands back the source above and never looks at the bytes.
+            system.AddFont([]);
             return new FontEntry(system, source);
         }
     }

@@ -143,7 +143,18 @@ public sealed class TextureCache : IDisposable
             if (!_textures.ContainsKey(key)) _textures[key] = Upload(job.Result);
             else job.Result.Bitmap?.Dispose();
         }
-        if (_finished.Count > 0 && _pending.Count == 0) NativeMemory.GiveBack();
+        if (_finished.Count > 0 && _pending.Count == 0)
+        {
+            NativeMemory.GiveBack();
+            if (!_heapSettled)
+            {
+                // The first batch is the start-up's: what parsing, loading and compiling left behind is
+                // garbage now, and one compacting collection gives its room back instead of keeping it
+                // committed for the rest of the launch.
+                _heapSettled = true;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+        }
         _finished.Clear();
     }
 
@@ -177,7 +188,7 @@ public sealed class TextureCache : IDisposable
     {
         try
         {
-            return new Raster(sprite, sprite.IsVector ? RasteriseSvg(Document(sprite.File), w, h) : DecodePng(sprite.File), null);
+            return new Raster(sprite, OnePixelIfPlain(sprite.IsVector ? RasteriseSvg(Document(sprite.File), w, h) : DecodePng(sprite.File)), null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Xml.XmlException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
         {
@@ -194,9 +205,40 @@ public sealed class TextureCache : IDisposable
         }
         using SKBitmap bitmap = raster.Bitmap;
         var texture = new Texture2D(_device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
-        texture.SetData(bitmap.Bytes);
+        // In bands of rows through one small buffer: a copy of each raster whole would be garbage
+        // of the raster's size on the managed heap, which grows the heap at start-up for good.
+        int width = bitmap.Width, rows = RowsPerBand(width);
+        if (_uploadBuffer.Length < rows * width * 4) _uploadBuffer = new byte[rows * width * 4];
+        for (int y = 0; y < bitmap.Height; y += rows)
+        {
+            int band = CopyBand(bitmap, y, rows, _uploadBuffer);
+            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, width, band), _uploadBuffer, 0, band * width * 4);
+        }
         return texture;
     }
+
+    /// <summary>Bytes of the buffer that rasters are uploaded through (more for a picture wider than it holds a row of).</summary>
+    public const int UploadBufferBytes = 64 * 1024;
+
+    /// <summary>Rows of a raster of this width that one upload band holds (at least one).</summary>
+    public static int RowsPerBand(int width) => Math.Max(1, UploadBufferBytes / (Math.Max(1, width) * 4));
+
+    /// <summary>
+    /// Copies up to <paramref name="rows"/> rows of the bitmap from <paramref name="firstRow"/> on into
+    /// the buffer, packed (4 bytes a pixel, whatever the bitmap's row stride); returns the rows copied.
+    /// </summary>
+    public static int CopyBand(SKBitmap bitmap, int firstRow, int rows, byte[] buffer)
+    {
+        int rowBytes = bitmap.Width * 4, stride = bitmap.RowBytes;
+        int band = Math.Clamp(Math.Min(rows, bitmap.Height - firstRow), 0, buffer.Length / Math.Max(1, rowBytes));
+        nint pixels = bitmap.GetPixels();
+        for (int r = 0; r < band; r++)
+            System.Runtime.InteropServices.Marshal.Copy(pixels + (nint)(firstRow + r) * stride, buffer, r * rowBytes, rowBytes);
+        return band;
+    }
+
+    private byte[] _uploadBuffer = [];
+    private bool _heapSettled;
 
     /// <summary>The parsed SVG document of a file, read once by whichever thread asks first.</summary>
     private SvgDocument Document(string file) =>
@@ -224,6 +266,23 @@ public sealed class TextureCache : IDisposable
         canvas.DrawPicture(picture);
         canvas.Flush();
         return bitmap;
+    }
+
+    /// <summary>
+    /// A raster of one colour all over (a veil behind a dialog) as a single pixel of that colour,
+    /// which draws the same picture stretched to any size; any other raster as it is. The one given
+    /// is disposed when it is replaced.
+    /// </summary>
+    public static SKBitmap OnePixelIfPlain(SKBitmap bitmap)
+    {
+        if (bitmap.Width * bitmap.Height <= 1 || bitmap.RowBytes != bitmap.Width * 4) return bitmap;
+        ReadOnlySpan<uint> pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan());
+        uint colour = pixels[0];
+        if (pixels.IndexOfAnyExcept(colour) >= 0) return bitmap;
+        var one = new SKBitmap(new SKImageInfo(1, 1, bitmap.ColorType, bitmap.AlphaType));
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(one.GetPixelSpan())[0] = colour;
+        bitmap.Dispose();
+        return one;
     }
 
     /// <summary>Decodes a PNG into a premultiplied RGBA bitmap.</summary>
@@ -328,13 +387,32 @@ public sealed class TextureCache : IDisposable
 }
 
 /// <summary>
-/// Hands the native memory that rasterising freed back to the system. The C allocator keeps a heap
-/// per worker thread that rasterised and does not shrink them by itself: a burst of rasters on all
-/// cores would otherwise stay in the working set as freed but resident pages.
+/// Keeps the C allocator lean. By default it makes a heap for each thread that allocates while
+/// another does, up to eight per core, and the heaps do not shrink by themselves: the host asks for
+/// two at most before its worker threads start (<see cref="LimitHeaps"/>), and hands the native
+/// memory that rasterising freed back to the system (<see cref="GiveBack"/>), which a burst of
+/// rasters would otherwise leave in the working set as freed but resident pages.
 /// </summary>
 internal static class NativeMemory
 {
     private static bool _unavailable;
+
+    /// <summary>At most this many C heaps: the main thread's and one that all other threads share.</summary>
+    public const int MaxHeaps = 2;
+
+    /// <summary>Asks the C allocator for at most <see cref="MaxHeaps"/> heaps; true when it took it (Linux with glibc).</summary>
+    public static bool LimitHeaps()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return false;
+        try { return MallOpt(ArenaMax, MaxHeaps) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; return false; }
+    }
+
+    // mallopt's M_ARENA_MAX.
+    private const int ArenaMax = -8;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int parameter, int value);
 
     public static void GiveBack()
     {
