@@ -70,7 +70,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// top-left corner in view pixels (y down), <paramref name="scale"/> view pixels per
     /// reference pixel, <paramref name="rotation"/> in radians (clockwise on screen).
     /// </summary>
-    public void Draw(SpriteBatch batch, UIText text, float rectWidth, float rectHeight, XnaVector2 topLeft, float scale, float rotation)
+    public void Draw(IFontStashRenderer batch, UIText text, float rectWidth, float rectHeight, XnaVector2 topLeft, float scale, float rotation)
     {
         if (text.Text.Length == 0 || scale <= 0) return;
         TextLayout layout = LayoutFor(text, rectWidth, rectHeight, scale);
