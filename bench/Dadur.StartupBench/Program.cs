@@ -9,7 +9,8 @@ using System.Text.Json;
 //            and the intro skipped by a tap on its first drawn frame), the bare window (one sprite) to
 //            its first drawn frame.
 //   play:    a minute of play (3,600 frames at 60 Hz): the game on autoplay in a normal run, the
-//            bare window drawing as many sprites as the game drew per frame of play; the child's
+//            bare window drawing as many sprites as the game drew quads per frame of play, once at
+//            64 x 64 and once covering the pixels the game covered (its text glyphs included); the child's
 //            CPU time over that minute and its peak working set.
 // Usage: dotnet run -c Release --project bench/Dadur.StartupBench [-- [all|startup|play] [runs]]
 //        (needs a display; runs: 5 for start-up, 3 for play by default)
@@ -138,9 +139,10 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         var game = new List<ChildRun>();
         var bare = new List<ChildRun>();
         var bareArea = new List<ChildRun>();
+        var bareNoGlyphs = new List<ChildRun>();
         var figures = new List<WindowFigures>();
         int? sprites = null;
-        double? screens = null;
+        double? screens = null, glyphScreens = null;
         for (int i = 0; i < runs; i++)
         {
             string script = Script("play" + i, steps);
@@ -153,9 +155,10 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             // The bare windows draw what the first run drew, so that every bare run draws the same.
             sprites ??= (int)Math.Round(f.SpritesPerFrame);
             screens ??= f.ScreensPerFrame;
+            glyphScreens ??= f.GlyphScreensPerFrame;
             Console.WriteLine("  game run " + (i + 1) + ", slowest frames (frame: main-thread ms): " + string.Join(", ", root.GetProperty("slowestFrames").EnumerateArray().Select(e => e.GetProperty("frame").GetInt64() + ": " + e.GetProperty("ms").GetDouble().ToString("F1", CultureInfo.InvariantCulture))) +
                 "; lobby at frame " + LobbyFrame(script, g));
-            Console.WriteLine($"  game run {i + 1}: {g.PlaySeconds:F1} s, CPU {g.PlayCpuSeconds:F2} s, peak {g.PeakWorkingSetBytes / 1048576.0:F0} MiB, {f.SpritesPerFrame:F1} sprites and {f.ScreensPerFrame:F2} screens per frame, {Tail(g.PlayEndLine)}");
+            Console.WriteLine($"  game run {i + 1}: {g.PlaySeconds:F1} s, CPU {g.PlayCpuSeconds:F2} s, peak {g.PeakWorkingSetBytes / 1048576.0:F0} MiB, {f.SpritesPerFrame:F1} quads and {f.ScreensPerFrame:F2} screens per frame ({f.GlyphScreensPerFrame:F2} of them text glyphs), {Tail(g.PlayEndLine)}");
             game.Add(g);
 
             ChildRun b = Bare(sprites.Value, null);
@@ -164,17 +167,31 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             ChildRun a = Bare(sprites.Value, screens.Value);
             Console.WriteLine($"  bare run {i + 1}: {a.PlaySeconds:F1} s, CPU {a.PlayCpuSeconds:F2} s, peak {a.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites covering {screens:F2} screens");
             bareArea.Add(a);
+            if (glyphScreens > 0)
+            {
+                // The reference as it was before glyphs were counted: the game's area without its text.
+                ChildRun n = Bare(sprites.Value, screens.Value - glyphScreens.Value);
+                Console.WriteLine($"  bare run {i + 1}: {n.PlaySeconds:F1} s, CPU {n.PlayCpuSeconds:F2} s, peak {n.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites covering {screens - glyphScreens:F2} screens");
+                bareNoGlyphs.Add(n);
+            }
         }
 
         double gCpu = Median(game.Select(PerMinute).ToList()), bCpu = Median(bare.Select(PerMinute).ToList()), aCpu = Median(bareArea.Select(PerMinute).ToList());
         double gPeak = MedianPeak(game), bPeak = MedianPeak(bare), aPeak = MedianPeak(bareArea);
         Console.WriteLine($"A minute of play ({PlayFrames:N0} frames at 60 Hz) in the window, median of {runs} runs each (the bare windows in turn with each game run):");
-        Console.WriteLine($"{"window",-44} {"sprites/frame",13} {"screens/frame",13} {"wall s",7} {"CPU s/min",10} {"% of a core",11} {"peak MiB",9}");
-        Console.WriteLine($"{"Dadur, normal run on autoplay",-44} {sprites,13} {screens,13:F2} {Median(game.Select(r => r.PlaySeconds).ToList()),7:F1} {gCpu,10:F2} {gCpu / 60 * 100,11:F1} {gPeak,9:F0}");
-        Console.WriteLine($"{"bare MonoGame, same sprite count",-44} {sprites,13} {sprites * 64.0 * 64 / (540 * 960),13:F2} {Median(bare.Select(r => r.PlaySeconds).ToList()),7:F1} {bCpu,10:F2} {bCpu / 60 * 100,11:F1} {bPeak,9:F0}");
-        Console.WriteLine($"{"bare MonoGame, same pixel area",-44} {sprites,13} {screens,13:F2} {Median(bareArea.Select(r => r.PlaySeconds).ToList()),7:F1} {aCpu,10:F2} {aCpu / 60 * 100,11:F1} {aPeak,9:F0}");
-        Console.WriteLine($"{"ratio Dadur / bare, same sprite count",-44} {"",13} {"",13} {"",7} {gCpu / bCpu,10:F2} {"",11} {gPeak / bPeak,9:F2}");
-        Console.WriteLine($"{"ratio Dadur / bare, same pixel area",-44} {"",13} {"",13} {"",7} {gCpu / aCpu,10:F2} {"",11} {gPeak / aPeak,9:F2}");
+        Console.WriteLine($"{"window",-58} {"sprites/frame",13} {"screens/frame",13} {"wall s",7} {"CPU s/min",10} {"% of a core",11} {"peak MiB",9}");
+        Console.WriteLine($"{"Dadur, normal run on autoplay",-58} {sprites,13} {screens,13:F2} {Median(game.Select(r => r.PlaySeconds).ToList()),7:F1} {gCpu,10:F2} {gCpu / 60 * 100,11:F1} {gPeak,9:F0}");
+        Console.WriteLine($"{"bare MonoGame, same sprite count",-58} {sprites,13} {sprites * 64.0 * 64 / (540 * 960),13:F2} {Median(bare.Select(r => r.PlaySeconds).ToList()),7:F1} {bCpu,10:F2} {bCpu / 60 * 100,11:F1} {bPeak,9:F0}");
+        Console.WriteLine($"{"bare MonoGame, same pixel area (text glyphs counted)",-58} {sprites,13} {screens,13:F2} {Median(bareArea.Select(r => r.PlaySeconds).ToList()),7:F1} {aCpu,10:F2} {aCpu / 60 * 100,11:F1} {aPeak,9:F0}");
+        double? nCpu = null;
+        if (bareNoGlyphs.Count > 0)
+        {
+            nCpu = Median(bareNoGlyphs.Select(PerMinute).ToList());
+            Console.WriteLine($"{"bare MonoGame, same pixel area without text (the old row)",-58} {sprites,13} {screens - glyphScreens,13:F2} {Median(bareNoGlyphs.Select(r => r.PlaySeconds).ToList()),7:F1} {nCpu,10:F2} {nCpu / 60 * 100,11:F1} {MedianPeak(bareNoGlyphs),9:F0}");
+        }
+        Console.WriteLine($"{"ratio Dadur / bare, same sprite count",-58} {"",13} {"",13} {"",7} {gCpu / bCpu,10:F2} {"",11} {gPeak / bPeak,9:F2}");
+        Console.WriteLine($"{"ratio Dadur / bare, same pixel area (text glyphs counted)",-58} {"",13} {"",13} {"",7} {gCpu / aCpu,10:F2} {"",11} {gPeak / aPeak,9:F2}");
+        if (nCpu is double old) Console.WriteLine($"{"ratio Dadur / bare, same pixel area without text (old)",-58} {"",13} {"",13} {"",7} {gCpu / old,10:F2} {"",11} {"",9}");
         Console.WriteLine($"Dadur main thread per frame once the lobby is up (update and draw list, not the driver's threads), median of the runs: " +
             $"p50 {Median(figures.Select(f => f.P50).ToList()):F2} ms, p99 {Median(figures.Select(f => f.P99).ToList()):F2} ms, max {Median(figures.Select(f => f.Max).ToList()):F1} ms, " +
             $"frames over 16.7 ms {Median(figures.Select(f => (double)f.Over).ToList()):F0} of {Median(figures.Select(f => (double)f.Timed).ToList()):F0} (runs: {string.Join(", ", figures.Select(f => f.Over))})");
@@ -330,11 +347,12 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
 
 /// <summary>What the game's automation summary says about a run: drawing, main-thread time per frame, pictures, allocation.</summary>
 internal readonly record struct WindowFigures(
-    double SpritesPerFrame, double ScreensPerFrame, double P50, double P99, double Max, int Over, int Timed,
+    double SpritesPerFrame, double ScreensPerFrame, double GlyphScreensPerFrame, double P50, double P99, double Max, int Over, int Timed,
     int Rasters, double RasterMs, long TextureBytes, double BytesPerFrame, double BytesPerSteadyFrame)
 {
     public static WindowFigures Of(JsonElement s) => new(
         s.GetProperty("spritesPerPlayFrame").GetDouble(), s.GetProperty("screensPerPlayFrame").GetDouble(),
+        Number(s, "glyphScreensPerPlayFrame") is double g && !double.IsNaN(g) ? g : 0,
         Number(s, "mainThreadMsP50"), Number(s, "mainThreadMsP99"), Number(s, "mainThreadMsMax"),
         s.GetProperty("framesOver16_7Ms").GetInt32(), s.GetProperty("timedFrames").GetInt32(),
         s.GetProperty("rastersAfterFirstFrame").GetInt32(), Number(s, "rasterMsAfterFirstFrame"), s.GetProperty("textureBytes").GetInt64(),

@@ -32,10 +32,8 @@ public sealed class AutomationRunner
     private int _waitForLeft;
     private bool _steering;
 
-    // What the benchmarks read: the frame each waitFor was met at, and the sprites drawn per frame of play.
+    // What the benchmarks read: the frame each waitFor was met at, and the quads drawn per frame of play.
     private readonly List<WaitMet> _waitsMet = [];
-    private readonly List<UIDrawItem> _items = new(256);
-    private long _playFrames;
     private long _playSprites;
     private int _playSpritesMax;
 
@@ -51,6 +49,8 @@ public sealed class AutomationRunner
     private int _timedFrames;
     private double _screens;
     private double _playScreens;
+    private double _playGlyphScreens;
+    private double _glyphScreens;
     private long _playScreenFrames;
 
     // The slowest frames (main-thread ms and frame number), kept sorted, fastest first.
@@ -113,7 +113,6 @@ public sealed class AutomationRunner
                 {
                     _steerLeft--;
                     _frameIsSteady = ++_steerFrame > SteadyAfterFrames;
-                    CountSprites(engine);
                     bool tap = _autoPlayer is not null ? _autoPlayer.Decide(engine) : _randomTaps!.Next(RandomTapChance) == 0;
                     if (tap) engine.Input.QueueTap(new Vector2(box.Width / 2f, box.Height / 2f));
                     return;
@@ -189,48 +188,6 @@ public sealed class AutomationRunner
         _steering = true;
         _steerFrame = 0;
         Log.Info("####> automation play begins : " + kind + " " + _steerLeft + " frames at frame " + engine.FrameCount);
-    }
-
-    /// <summary>
-    /// Counts the sprites the host drew for the last frame, from the draw list as that frame left
-    /// it: the camera's background, each world sprite and quad, each interface image, and each
-    /// character of a text once per copy drawn (shadow, eight outline copies, the text itself).
-    /// </summary>
-    private void CountSprites(Engine engine)
-    {
-        int sprites = 0;
-        Camera? camera = engine.Drawing.MainCamera;
-        if (camera is not null)
-        {
-            sprites++;
-            IReadOnlyList<Renderer> renderers = engine.Drawing.VisibleRenderers();
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                if (renderers[i] is SpriteRenderer { Sprite: not null }) sprites++;
-                else if (renderers[i] is QuadBatchRenderer qb) sprites += qb.Quads.Count;
-            }
-        }
-        IReadOnlyList<UIRoot> roots = engine.Drawing.VisibleRoots();
-        for (int r = 0; r < roots.Count; r++)
-        {
-            _items.Clear();
-            roots[r].CollectGraphics(_items);
-            for (int i = 0; i < _items.Count; i++)
-            {
-                if (_items[i].Graphic is UIImage) sprites++;
-                else if (_items[i].Graphic is UIText text)
-                {
-                    int copies = 1 + (text.ShadowColor is null ? 0 : 1) + (text.OutlineColor is null ? 0 : 8);
-                    string t = text.Text;
-                    for (int c = 0; c < t.Length; c++)
-                        if (!char.IsWhiteSpace(t[c])) sprites += copies;
-                }
-            }
-        }
-        _items.Clear();
-        _playFrames++;
-        _playSprites += sprites;
-        if (sprites > _playSpritesMax) _playSpritesMax = sprites;
     }
 
     private static string? Act(Engine engine, Letterbox box, AutomationStep step, InputMapper? input)
@@ -310,15 +267,23 @@ public sealed class AutomationRunner
     /// the main thread allocated for it (update and draw; counted when the frame belongs to steady
     /// play), the main thread's time for it, and the view screens its quads covered.
     /// </summary>
-    public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0)
+    /// <summary>
+    /// What the host measured of a drawn frame: the main thread's allocation and time, the views of
+    /// pixels its quads covered (text glyphs included), the glyphs' part of them, and the quads it drew.
+    /// </summary>
+    public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0, double glyphScreens = 0, int quads = 0)
     {
         if (_waitsMet.Count > 0 && _timedFrames < _frameMs.Length) _frameMs[_timedFrames++] = (float)mainThreadMs;
         NoteSlowFrame(mainThreadMs);
         _screens += screensDrawn;
+        _glyphScreens += glyphScreens;
         if (_steering)
         {
             _playScreens += screensDrawn;
+            _playGlyphScreens += glyphScreens;
             _playScreenFrames++;
+            _playSprites += quads;
+            if (quads > _playSpritesMax) _playSpritesMax = quads;
         }
         if (!_frameIsSteady) return;
         _steadyFrames++;
@@ -385,11 +350,13 @@ public sealed class AutomationRunner
             ["bytesPerFrameSteady"] = BytesPerSteadyFrame is double steady ? Math.Round(steady, 1) : null,
             ["steadyFrames"] = _steadyFrames,
             ["waitsMet"] = _waitsMet.Select(w => new Dictionary<string, object> { ["step"] = w.Step, ["name"] = w.Name, ["frame"] = w.Frame }).ToList(),
-            ["playFrames"] = _playFrames,
-            ["spritesPerPlayFrame"] = _playFrames == 0 ? null : Math.Round((double)_playSprites / _playFrames, 1),
-            ["spritesPerPlayFrameMax"] = _playFrames == 0 ? null : _playSpritesMax,
+            ["playFrames"] = _playScreenFrames,
+            ["spritesPerPlayFrame"] = _playScreenFrames == 0 ? null : Math.Round((double)_playSprites / _playScreenFrames, 1),
+            ["spritesPerPlayFrameMax"] = _playScreenFrames == 0 ? null : _playSpritesMax,
             ["screensPerPlayFrame"] = _playScreenFrames == 0 ? null : Math.Round(_playScreens / _playScreenFrames, 3),
+            ["glyphScreensPerPlayFrame"] = _playScreenFrames == 0 ? null : Math.Round(_playGlyphScreens / _playScreenFrames, 3),
             ["screensPerFrame"] = times.Length == 0 ? null : Math.Round(_screens / times.Length, 3),
+            ["glyphScreensPerFrame"] = times.Length == 0 ? null : Math.Round(_glyphScreens / times.Length, 4),
             ["timedFrames"] = times.Length,
             ["mainThreadMsP50"] = Percentile(times, 0.50),
             ["mainThreadMsP99"] = Percentile(times, 0.99),

@@ -333,7 +333,8 @@ public sealed class DesktopGame : Game
             long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
             _frameAllocations += bytes;
             _measuredFrames++;
-            _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / ((double)box.Width * box.Height));
+            double view = (double)box.Width * box.Height;
+            _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / view, _renderer.GlyphPixels / view, _renderer.DrawnQuads);
         }
     }
 

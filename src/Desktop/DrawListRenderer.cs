@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dadur.Platform;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
@@ -22,6 +23,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly BasicEffect _effect;
     private readonly FocusRing _focusRing;
+    private readonly GlyphQuads _glyphs;
     private readonly List<UIDrawItem> _items = new(256);
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[MaxFanPoints * 3];
     private readonly float[] _fanAngles = new float[MaxFanPoints];
@@ -45,6 +47,7 @@ public sealed class DrawListRenderer : IDisposable
         _white.SetData(new[] { XnaColor.White });
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _focusRing = new FocusRing(device);
+        _glyphs = new GlyphQuads(this);
         Textures = new TextureCache(device);
         Text = new TextRenderer(resources);
     }
@@ -57,6 +60,8 @@ public sealed class DrawListRenderer : IDisposable
     {
         _box = box;
         DrawnPixels = 0;
+        GlyphPixels = 0;
+        DrawnQuads = 0;
         Textures.ViewHeight = box.Height;
         Textures.UploadFinished();
         _device.SetRenderTarget(target);
@@ -78,8 +83,14 @@ public sealed class DrawListRenderer : IDisposable
         if (target is not null) _device.SetRenderTarget(null);
     }
 
-    /// <summary>View pixels covered by the quads of the last frame drawn (each quad's area inside its clip, summed).</summary>
+    /// <summary>View pixels covered by the quads of the last frame drawn, text glyphs included (each quad's area inside its clip, summed).</summary>
     public double DrawnPixels { get; private set; }
+
+    /// <summary>The part of <see cref="DrawnPixels"/> that text glyphs covered.</summary>
+    public double GlyphPixels { get; private set; }
+
+    /// <summary>Quads handed to the sprite batch in the last frame drawn, text glyphs included.</summary>
+    public int DrawnQuads { get; private set; }
 
     /// <summary>The black bars around the view, in window pixels.</summary>
     private void DrawBars(Letterbox box)
@@ -311,7 +322,33 @@ public sealed class DrawListRenderer : IDisposable
         (XnaVector2 topLeft, XnaVector2 right, _) = Corner(item.ToScreen, rect.X, rect.Y + rect.Height);
         float scale = right.Length();
         float rotation = MathF.Atan2(right.Y, right.X);
-        Text.Draw(_batch, text, rect.Width, rect.Height, topLeft, scale, rotation);
+        Text.Draw(_glyphs, text, rect.Width, rect.Height, topLeft, scale, rotation);
+    }
+
+    /// <summary>
+    /// One glyph of a text, at its top-left corner in view pixels (y down): counted and clipped
+    /// like every other quad.
+    /// </summary>
+    private void DrawGlyph(Texture2D texture, XnaVector2 corner, XnaRectangle source, XnaColor colour, float rotation, XnaVector2 scale)
+    {
+        if (colour.PackedValue == 0 || source.Width <= 0 || source.Height <= 0) return;
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        float w = source.Width * scale.X, h = source.Height * scale.Y;
+        float area = Covered(corner, new XnaVector2(cos * w, sin * w), new XnaVector2(-sin * h, cos * h));
+        if (area <= 0f) return;
+        DrawnPixels += area;
+        GlyphPixels += area;
+        DrawnQuads++;
+        _batch.Draw(texture, corner, source, colour, rotation, XnaVector2.Zero, scale, SpriteEffects.None, 0f);
+    }
+
+    /// <summary>Hands the glyph quads of the text library to the renderer's own quad path.</summary>
+    private sealed class GlyphQuads(DrawListRenderer owner) : IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => owner._device;
+
+        public void Draw(Texture2D texture, XnaVector2 pos, XnaRectangle? src, XnaColor color, float rotation, XnaVector2 scale, float depth) =>
+            owner.DrawGlyph(texture, pos, src ?? texture.Bounds, color, rotation, scale);
     }
 
     // ---- quads ----
@@ -346,6 +383,7 @@ public sealed class DrawListRenderer : IDisposable
         // Wholly outside its clip (a tile that scrolled off, a page of a scroller): nothing to draw.
         if (area <= 0f) return;
         DrawnPixels += area;
+        DrawnQuads++;
         float rotation = MathF.Atan2(right.Y, right.X);
         var scale = new XnaVector2(right.Length() * rect.Width / source.Width, down.Length() * rect.Height / source.Height);
         _batch.Draw(texture, corner, source, colour, rotation, XnaVector2.Zero, scale, effects, 0f);

@@ -67,7 +67,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// top-left corner in view pixels (y down), <paramref name="scale"/> view pixels per
     /// reference pixel, <paramref name="rotation"/> in radians (clockwise on screen).
     /// </summary>
-    public void Draw(SpriteBatch batch, UIText text, float rectWidth, float rectHeight, XnaVector2 topLeft, float scale, float rotation)
+    public void Draw(IFontStashRenderer batch, UIText text, float rectWidth, float rectHeight, XnaVector2 topLeft, float scale, float rotation)
     {
         if (text.Text.Length == 0 || scale <= 0) return;
         TextLayout layout = LayoutFor(text, rectWidth, rectHeight, scale);
@@ -104,14 +104,12 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
             }
             if (text.OutlineColor is Color outline)
             {
-                float d = MathF.Max(1f, text.OutlineWidth * scale);
-                XnaColor oc = DrawListRenderer.Premultiplied(outline);
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    var o = new XnaVector2(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d));
-                    font.DrawText(batch, line, at + Rotate(o, cos, sin), oc, rotation);
-                }
+                // The outline is the glyph laid eight times around itself, made once into the
+                // glyph atlas (OutlineGlyphs); its glyphs carry a margin of the width on each side.
+                (FontSystemEffect effect, int width) = OutlineGlyphs.For(text.OutlineWidth * scale);
+                var margin = new XnaVector2(-width, -width);
+                font.DrawText(batch, line, at + Rotate(margin, cos, sin), DrawListRenderer.Premultiplied(outline), rotation,
+                    effect: effect, effectAmount: width);
             }
             font.DrawText(batch, line, at, main, rotation);
         }
@@ -162,7 +160,10 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         public static FontEntry Read(string file)
         {
             IFontSource source = MappedFontSource.Open(file);
-            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = new LoadedSource(source) });
+            var system = new FontSystem(new FontSystemSettings
+            {
+                TextureWidth = 1024, TextureHeight = 1024, FontLoader = new LoadedSource(source), GlyphRenderer = OutlineGlyphs.Render,
+            });
             // The loader hands back the source above and never looks at the bytes.
             system.AddFont([]);
             return new FontEntry(system, source);
@@ -198,6 +199,79 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
             _scale = scale;
             _bestFit = t.BestFit;
             _spacing = t.LineSpacing;
+        }
+    }
+}
+
+/// <summary>
+/// Outlined glyphs made in the glyph atlas: a text's outline is its glyphs laid at eight points
+/// around themselves (on the axes at the outline's width rounded, on the diagonals at 0.71 of it
+/// rounded), and drawing those eight copies one over the other in one colour is the same as
+/// drawing once a glyph whose coverage is what the eight leave uncovered, subtracted from one.
+/// The library asks for such glyphs by an effect and a whole amount, which is also the margin it
+/// gives them on each side: the amount is the axis offset, the stroked effect stands for the
+/// diagonal that the whole width itself rounds to, and the blurry effect for the other diagonal a
+/// width rounding to the same amount can have. Glyphs without an effect are made as usual.
+/// </summary>
+internal static class OutlineGlyphs
+{
+    private static readonly float Diagonal = MathF.Cos(MathF.PI / 4f);
+
+    /// <summary>The effect and amount that ask the library for the outline glyphs of a width in pixels.</summary>
+    public static (FontSystemEffect Effect, int Amount) For(float pixels)
+    {
+        float d = MathF.Max(1f, pixels);
+        int axis = (int)MathF.Round(d);
+        int diagonal = (int)MathF.Round(Diagonal * d);
+        return (diagonal == (int)MathF.Round(Diagonal * axis) ? FontSystemEffect.Stroked : FontSystemEffect.Blurry, axis);
+    }
+
+    /// <summary>The eight offsets of the copies that an effect and amount stand for.</summary>
+    public static void Offsets(FontSystemEffect effect, int axis, Span<(int X, int Y)> offsets)
+    {
+        int diagonal = (int)MathF.Round(Diagonal * axis);
+        if (effect != FontSystemEffect.Stroked)
+        {
+            // The other diagonal of the widths that round to this axis offset (from axis - 0.5 to axis + 0.5).
+            int low = (int)MathF.Round(Diagonal * (axis - 0.5f)), high = (int)MathF.Round(Diagonal * (axis + 0.4999f));
+            diagonal = low != diagonal ? low : high;
+        }
+        offsets[0] = (axis, 0);
+        offsets[1] = (diagonal, diagonal);
+        offsets[2] = (0, axis);
+        offsets[3] = (-diagonal, diagonal);
+        offsets[4] = (-axis, 0);
+        offsets[5] = (-diagonal, -diagonal);
+        offsets[6] = (0, -axis);
+        offsets[7] = (diagonal, -diagonal);
+    }
+
+    public static void Render(byte[] input, byte[] output, GlyphRenderOptions options)
+    {
+        if (options.Effect == FontSystemEffect.None || options.EffectAmount <= 0)
+        {
+            GlyphRenderers.Default(input, output, options);
+            return;
+        }
+        int w = options.Size.X, h = options.Size.Y;
+        Span<(int X, int Y)> offsets = stackalloc (int, int)[8];
+        Offsets(options.Effect, options.EffectAmount, offsets);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float uncovered = 1f;
+                foreach ((int ox, int oy) in offsets)
+                {
+                    int sx = x - ox, sy = y - oy;
+                    if (sx >= 0 && sx < w && sy >= 0 && sy < h) uncovered *= 1f - input[sy * w + sx] / 255f;
+                }
+                byte a = (byte)MathF.Round((1f - uncovered) * 255f);
+                int i = (y * w + x) * 4;
+                // White, premultiplied (or straight: the colour is white either way).
+                output[i] = output[i + 1] = output[i + 2] = options.PremultiplyAlpha ? a : (byte)255;
+                output[i + 3] = a;
+            }
         }
     }
 }

@@ -64,6 +64,8 @@ public sealed class WindowSmokeTests(DisplayServer display) : IDisposable
         Assert.Contains("####> smoke clear area tapped", output);
         JsonElement s = summary.RootElement;
         Assert.InRange(s.GetProperty("screensPerFrame").GetDouble(), 0.05, 0.6);
+        // Text glyphs are in that area, each glyph quad as drawn (the scene's four texts, one outlined).
+        Assert.InRange(s.GetProperty("glyphScreensPerFrame").GetDouble(), 0.01, 0.3);
         // Every picture was made before the first frame; frames are timed once the first wait was met.
         Assert.Equal(0, s.GetProperty("picturesMadeOnMainThread").GetInt32());
         Assert.True(s.GetProperty("timedFrames").GetInt32() >= 10, "too few frames were timed");

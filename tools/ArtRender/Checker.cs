@@ -90,7 +90,7 @@ public static class Checker
     public static List<string> CheckGenerated(string root)
     {
         var problems = new List<string>();
-        foreach (var (path, svg) in Generator.Pictures())
+        foreach (var (path, svg) in Generator.Pictures(root))
         {
             var file = Path.Combine(root, path + ".svg");
             if (File.Exists(file) && File.ReadAllText(file) != svg)

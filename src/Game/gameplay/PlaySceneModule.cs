@@ -18,7 +18,12 @@ internal sealed class PlaySceneModule : IGameModule
     public const int BackgroundOrder = -30;
     public const int GroundOrder = -20;
 
-    /// <summary>Three tiles half a tile apart, each twice the screen's height: the scroller's jump of 1.5 tile heights then keeps every point of the screen under exactly two of them.</summary>
+    /// <summary>
+    /// Three tiles half a tile apart, each twice the screen's height: the scroller's jump of 1.5 tile
+    /// heights then keeps every point of the screen under exactly two of them. Each tile draws only
+    /// its band, the half above its centre with the two tiles there already laid over each other,
+    /// so every background pixel is drawn once; the tile's own picture gives the scroller its height.
+    /// </summary>
     public const int BackgroundTiles = 3;
     public const float BackgroundStretch = 2f;
 
@@ -140,7 +145,8 @@ internal sealed class PlaySceneModule : IGameModule
         var background = new SceneObject(engine, "Background");
         // Only a retry keeps the last mode; every other load starts in normal mode.
         bool hard = UserDataManager.Retry && UserDataManager.Mode == MainGame.PlayMode.Mode_Hard;
-        Sprite? tile = engine.Resources.Load<Sprite>("RemoteResources/background/" + (hard ? "dadur_bg_tile_hard" : "dadur_bg_tile_normal"));
+        Sprite? tile = engine.Resources.Load<Sprite>(hard ? GroundSetter.HardTile : GroundSetter.NormalTile);
+        Sprite? band = engine.Resources.Load<Sprite>(hard ? GroundSetter.HardBand : GroundSetter.NormalBand);
         float tileHeight = (tile?.WorldHeight ?? 10f) * BackgroundStretch;
         for (int i = 0; i < BackgroundTiles; i++)
         {
@@ -150,7 +156,12 @@ internal sealed class PlaySceneModule : IGameModule
             SpriteRenderer r = t.AddComponent<SpriteRenderer>();
             r.Sprite = tile;
             r.SortingOrder = BackgroundOrder;
-            t.AddComponent<BgSetter>();
+            r.Enabled = false;
+            SpriteRenderer b = Child(t, "Band").AddComponent<SpriteRenderer>();
+            b.Sprite = band;
+            b.SortingOrder = BackgroundOrder;
+            b.Pivot = new Vector2(0.5f, 0f);
+            t.AddComponent<BgSetter>().Band = b;
         }
 
         var scenery = new SceneObject(engine, "StartScenery");

@@ -40,12 +40,20 @@ public sealed class bubble : Behaviour
 }
 #pragma warning restore CS8981
 
-/// <summary>A scrolling background tile: it moves down 2 units a second and jumps up 1.5 of its heights once it has left the screen.</summary>
+/// <summary>
+/// A scrolling background tile: it moves down 2 units a second and jumps up 1.5 of its heights once
+/// it has left the screen. Its picture gives its height; what it draws is its band (the half above
+/// its centre, where it and the tile above overlap, made as one picture), so that the tiles draw
+/// each pixel once.
+/// </summary>
 public sealed class BgSetter : Behaviour
 {
     public const float _bgspeed = 2f;
 
     public SpriteRenderer? _sr;
+
+    /// <summary>The renderer of the tile's band, on a child object (set in the scene).</summary>
+    public SpriteRenderer? Band;
     private float _bottom;
 
     protected override void Start()
@@ -61,8 +69,15 @@ public sealed class BgSetter : Behaviour
             .AddTo(this);
     }
 
-    /// <summary>The tile's drawn height in world units.</summary>
+    /// <summary>The tile's height in world units.</summary>
     public float Height => _sr?.Sprite is { } s ? s.WorldHeight * MathF.Abs(Transform.LossyScale.Y) : 0f;
+
+    /// <summary>Shows another tile: its picture for the height, its band for the drawing.</summary>
+    public void SetTile(Sprite? tile, Sprite? band)
+    {
+        if (GetComponent<SpriteRenderer>() is { } r) r.Sprite = tile;
+        if (Band is not null) Band.Sprite = band;
+    }
 }
 
 /// <summary>
@@ -74,6 +89,9 @@ public sealed class GroundSetter : Behaviour
     public const string HardPicture = "RemoteResources/background/dadur04_bg";
     public const string HardColor = "#123b5d";
     public const string HardTile = "RemoteResources/background/dadur_bg_tile_hard";
+    public const string HardBand = "RemoteResources/background/dadur_bg_band_hard";
+    public const string NormalTile = "RemoteResources/background/dadur_bg_tile_normal";
+    public const string NormalBand = "RemoteResources/background/dadur_bg_band_normal";
 
     /// <summary>The camera colours of the normal-mode pictures 1, 2 and 3.</summary>
     public static readonly string[] NormalColors = ["#1280bf", "#9478b2", "#00acb1"];
@@ -128,8 +146,8 @@ public sealed class GroundSetter : Behaviour
         PictureNumber = 4;
         // The night tiles go with the night picture.
         Sprite? tile = Engine.Resources.Load<Sprite>(HardTile);
-        foreach (BgSetter setter in Engine.FindObjectsOfType<BgSetter>())
-            if (setter.GetComponent<SpriteRenderer>() is { } r) r.Sprite = tile;
+        Sprite? band = Engine.Resources.Load<Sprite>(HardBand);
+        foreach (BgSetter setter in Engine.FindObjectsOfType<BgSetter>()) setter.SetTile(tile, band);
     }
 
     private void Apply(string picture, string color)

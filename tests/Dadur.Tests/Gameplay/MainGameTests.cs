@@ -65,10 +65,17 @@ public sealed class MainGameTests
         GroundSetter ground = play.Engine.FindObjectOfType<GroundSetter>()!;
         Assert.NotEqual(GroundSetter.HardPicture, ground.GetComponent<SpriteRenderer>()!.Sprite!.Path);
 
+        Assert.All(play.Engine.FindObjectsOfType<BgSetter>(), t => Assert.Equal(GroundSetter.NormalBand, t.Band!.Sprite!.Path));
         Assert.True(play.Host.Press("HardBtn"));
         play.Step();
         Assert.Equal(GroundSetter.HardPicture, ground.GetComponent<SpriteRenderer>()!.Sprite!.Path);
         Assert.Equal(HexToColor.HexToRgbColor(GroundSetter.HardColor), StaticObjects.MainCamera!.BackgroundColor);
+        // The night tiles and the bands drawn from them.
+        Assert.All(play.Engine.FindObjectsOfType<BgSetter>(), t =>
+        {
+            Assert.Equal(GroundSetter.HardTile, t.GetComponent<SpriteRenderer>()!.Sprite!.Path);
+            Assert.Equal(GroundSetter.HardBand, t.Band!.Sprite!.Path);
+        });
     }
 
     [Fact]

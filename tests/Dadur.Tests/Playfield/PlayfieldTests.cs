@@ -185,6 +185,7 @@ public sealed class PlayfieldTests
         Assert.Equal(2, directions.Count);
         Assert.Equal(GroundSetter.HardPicture, play.Engine.FindObjectOfType<GroundSetter>()!.GetComponent<SpriteRenderer>()!.Sprite!.Path);
         Assert.Equal(HexToColor.HexToRgbColor("#123b5d"), StaticObjects.MainCamera!.BackgroundColor);
+        Assert.All(play.Engine.FindObjectsOfType<BgSetter>(), t => Assert.Equal(GroundSetter.HardBand, t.Band!.Sprite!.Path));
     }
 
     [Theory]
@@ -227,12 +228,24 @@ public sealed class PlayfieldTests
             {
                 if (tiles.Any(t => MathF.Abs(MathF.Abs(t.Transform.Position.Y - y) - t.Height / 2f) < 0.01f)) continue; // on a seam
                 Assert.Equal(2, tiles.Count(t => MathF.Abs(t.Transform.Position.Y - y) < t.Height / 2f));
+                // What is drawn of the background covers every point once: one band, no tile.
+                Assert.Equal(1, BackgroundDrawnOver(play.Engine, y));
             }
         }
         Assert.True(tiles[0].Transform.Position.Y != y0);
         Assert.True(ground.IsDestroyed && ground._isDown, "the starting scenery has left and gone with its parent");
         Assert.Null(play.Engine.FindObject("StartScenery"));
     }
+
+    /// <summary>How many background pictures the draw list draws over the world height y.</summary>
+    private static int BackgroundDrawnOver(Engine engine, float y) =>
+        engine.Drawing.VisibleRenderers().OfType<SpriteRenderer>().Count(r =>
+        {
+            if (r.SortingOrder != PlaySceneModule.BackgroundOrder || r.Sprite is null) return false;
+            float h = r.Sprite.WorldHeight * MathF.Abs(r.Transform.LossyScale.Y);
+            float bottom = r.Transform.Position.Y - r.Pivot.Y * h;
+            return y > bottom && y < bottom + h;
+        });
 
     [Fact]
     public void The_walls_run_along_the_screen_edges_from_the_world_origin()
