@@ -37,6 +37,8 @@ public sealed class DesktopGame : Game
     private long _measuredFrames;
     private long _frameStart;
     private long _mainThreadTicks;
+    private TimeSpan _jitAtLastDraw;
+    private long _jitMethodsAtLastDraw;
     private int _rastersBeforeFirstFrame;
     private int _mainThreadRastersBeforeFirstFrame;
     private double _rasterMsBeforeFirstFrame;
@@ -328,12 +330,19 @@ public sealed class DesktopGame : Game
         // Update and draw on the main thread, up to handing the frame to the driver (not its present).
         double mainThreadMs = (_mainThreadTicks + Stopwatch.GetTimestamp() - started) * 1000.0 / Stopwatch.Frequency;
         _mainThreadTicks = 0;
+        // What the main thread spent compiling code since the last drawn frame (the updates and this draw).
+        TimeSpan jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        double jitMs = (jit - _jitAtLastDraw).TotalMilliseconds;
+        int jitCount = (int)(jitMethods - _jitMethodsAtLastDraw);
+        _jitAtLastDraw = jit;
+        _jitMethodsAtLastDraw = jitMethods;
         if (engine.FrameCount > WarmUpFrames && _frameStart > 0 && !shooting)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
             _frameAllocations += bytes;
             _measuredFrames++;
-            _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / ((double)box.Width * box.Height));
+            _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / ((double)box.Width * box.Height), jitMs, jitCount);
         }
     }
 
