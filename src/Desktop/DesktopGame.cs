@@ -364,7 +364,7 @@ public sealed class DesktopGame : Game
         textures.LogMainThreadRasters = true;
         // The screens' pictures and the game's code are made once the first frame is up, so that they do not hold up its own.
         _ = StartupWarmup.CompileAheadAsync();
-        _ = StartupWarmup.WarmAudioAsync();
+        _ = StartupWarmup.WarmAudioAsync(_options.ResourceFolder);
         StartupWarmup.PrewarmPictures(_engine!, textures, CurrentBox().Height,
             Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest), Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
         Log.Info("####> first frame drawn : " + FirstFrameMilliseconds.Value.ToString("F0") + " ms");

@@ -108,12 +108,61 @@ public static class StartupWarmup
 
     /// <summary>
     /// Opens the audio device and runs the decoding and voice paths once on a worker thread with a
-    /// silent clip of a few samples, so that the game's first sound (the sound manager starting,
-    /// at the first button) does not open the device and compile that code on the main thread.
+    /// silent clip of a few samples, then decodes the game's effect clips (those the sound manager
+    /// readies voices for when it starts), so that the game's first sound (the sound manager
+    /// starting, at the first button) neither opens the device nor decodes its clips on the main thread.
     /// </summary>
-    public static Task WarmAudioAsync() => Task.Run(WarmAudio);
+    public static Task WarmAudioAsync(string resourceFolder) => Task.Run(() =>
+    {
+        if (!WarmAudio()) return;
+        try
+        {
+            foreach (string file in EffectClips(resourceFolder))
+                Sounds[Path.GetFullPath(file)] = Task.Run(() => DesktopAudioBackend.Decode(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("####> sounds not decoded ahead : " + e.Message);
+        }
+    });
 
-    private static void WarmAudio()
+    /// <summary>The wave files of the game's sound folder short enough to be effects (the sound manager readies voices for those when it starts), in ordinal order.</summary>
+    internal static List<string> EffectClips(string resourceFolder)
+    {
+        string folder = Path.Combine(resourceFolder, "SoundResources");
+        if (!Directory.Exists(folder)) return [];
+        return Directory.EnumerateFiles(folder, "*.wav").Order(StringComparer.Ordinal)
+            .Where(file => WaveSeconds(file) is double seconds && seconds <= TkSoundManager.EffectClipSeconds).ToList();
+    }
+
+    // The effect clips, decoded on worker threads once the first frame is up; the audio backend takes them.
+    private static readonly ConcurrentDictionary<string, Task<SoundEffect>> Sounds = new(StringComparer.Ordinal);
+
+    /// <summary>The clip of a file decoded ahead (waiting for it if it is still decoding), or null when none was started or it failed.</summary>
+    internal static SoundEffect? TakeSound(string file)
+    {
+        if (!Sounds.TryRemove(Path.GetFullPath(file), out Task<SoundEffect>? job)) return null;
+        try { return job.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            // The backend decodes it itself and reports what is wrong with it.
+            Log.Info("####> sound not decoded ahead : " + file + " (" + e.GetType().Name + ")");
+            return null;
+        }
+    }
+
+    /// <summary>The length of a PCM wave file from its header's byte rate and its size, or null when it is no such file.</summary>
+    internal static double? WaveSeconds(string file)
+    {
+        Span<byte> header = stackalloc byte[44];
+        using FileStream stream = File.OpenRead(file);
+        if (stream.Read(header) < header.Length || !header[..4].SequenceEqual("RIFF"u8) || !header[8..12].SequenceEqual("WAVE"u8)) return null;
+        int byteRate = BitConverter.ToInt32(header[28..32]);
+        return byteRate <= 0 ? null : (stream.Length - header.Length) / (double)byteRate;
+    }
+
+    /// <summary>Opens the device and compiles the audio paths with a silent clip; false when there is no audio.</summary>
+    private static bool WarmAudio()
     {
         try
         {
@@ -130,21 +179,25 @@ public static class StartupWarmup
             using SoundEffectInstance voice = effect.CreateInstance();
             voice.Volume = 0;
             _ = voice.State;
+            return true;
         }
         catch (Exception e)
         {
             // Only a head start: the first real sound reports a missing device itself.
             Log.Info("####> audio not warmed ahead : " + e.GetType().Name);
+            return false;
         }
     }
 
     /// <summary>
     /// Compiles the methods of the game, the engine, the host and the libraries they call (the
-    /// window and its sound, the store, the reactive streams, physics, text) on a worker thread,
+    /// reactive streams, physics, text, the store) on a worker thread,
     /// so that a screen opening for the first time (the lobby, a dialog, the result) runs compiled
     /// code instead of waiting for the compiler on the main thread. Open generic code is compiled
     /// for the closed types the game's own declarations name (the observable values of its enums
     /// and structs, its dictionaries and lists of them); other instantiations are left to their first use.
+    /// The window's library is left out: its audio path is warmed by playing a silent clip, and
+    /// compiling all of it held about 10 MiB more at the peak for no fewer slow frames.
     /// </summary>
     private static void CompileAhead()
     {
@@ -153,7 +206,7 @@ public static class StartupWarmup
         Assembly[] libraries =
         [
             typeof(R3.Observable).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(FontStashSharp.FontSystem).Assembly,
-            typeof(Microsoft.Xna.Framework.Game).Assembly, typeof(Microsoft.Data.Sqlite.SqliteConnection).Assembly, typeof(SQLitePCL.raw).Assembly,
+            typeof(Microsoft.Data.Sqlite.SqliteConnection).Assembly, typeof(SQLitePCL.raw).Assembly,
         ];
         var closed = new HashSet<Type>();
         foreach (Assembly assembly in ours)
