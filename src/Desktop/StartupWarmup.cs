@@ -112,7 +112,7 @@ public static class StartupWarmup
     /// readies voices for when it starts), so that the game's first sound (the sound manager
     /// starting, at the first button) neither opens the device nor decodes its clips on the main thread.
     /// </summary>
-    public static Task WarmAudioAsync(string resourceFolder) => Task.Run(() =>
+    public static Task WarmAudioAsync(string resourceFolder) => s_audioWarm = Task.Run(() =>
     {
         if (!WarmAudio()) return;
         try
@@ -135,12 +135,18 @@ public static class StartupWarmup
             .Where(file => WaveSeconds(file) is double seconds && seconds <= TkSoundManager.EffectClipSeconds).ToList();
     }
 
+    private static Task? s_audioWarm;
+
     // The effect clips, decoded on worker threads once the first frame is up; the audio backend takes them.
     private static readonly ConcurrentDictionary<string, Task<SoundEffect>> Sounds = new(StringComparer.Ordinal);
 
     /// <summary>The clip of a file decoded ahead (waiting for it if it is still decoding), or null when none was started or it failed.</summary>
     internal static SoundEffect? TakeSound(string file)
     {
+        // A sound asked for while the device is still opening ahead waits for that, as it would
+        // for the device's own opening, and then finds its clip decoding.
+        try { s_audioWarm?.Wait(); }
+        catch (AggregateException) { return null; }
         if (!Sounds.TryRemove(Path.GetFullPath(file), out Task<SoundEffect>? job)) return null;
         try { return job.GetAwaiter().GetResult(); }
         catch (Exception e)
@@ -156,7 +162,7 @@ public static class StartupWarmup
     {
         Span<byte> header = stackalloc byte[44];
         using FileStream stream = File.OpenRead(file);
-        if (stream.Read(header) < header.Length || !header[..4].SequenceEqual("RIFF"u8) || !header[8..12].SequenceEqual("WAVE"u8)) return null;
+        if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header[..4].SequenceEqual("RIFF"u8) || !header[8..12].SequenceEqual("WAVE"u8)) return null;
         int byteRate = BitConverter.ToInt32(header[28..32]);
         return byteRate <= 0 ? null : (stream.Length - header.Length) / (double)byteRate;
     }
