@@ -12,13 +12,22 @@ using System.Text.Json;
 //            bare window drawing as many sprites as the game drew quads per frame of play, once at
 //            64 x 64 and once covering the pixels the game covered (its text glyphs included); the child's
 //            CPU time over that minute and its peak working set.
-// Usage: dotnet run -c Release --project bench/Dadur.StartupBench [-- [all|startup|play] [runs]]
-//        (needs a display; runs: 5 for start-up, 3 for play by default)
-string mode = args.FirstOrDefault(a => !int.TryParse(a, out _)) ?? "all";
-int? runsGiven = args.Select(a => int.TryParse(a, out int v) ? v : (int?)null).FirstOrDefault(v => v is not null);
-if (mode is not ("all" or "startup" or "play") || runsGiven is < 1)
+// Each window is timed in the forms asked for, each form against the bare window in the same form:
+//   build:     the build output, started with `dotnet <dll>` (what `dotnet run` starts);
+//   published: both windows published self-contained and ReadyToRun, as the player's package is
+//              (tools/package), and started as their own programs.
+// Usage: dotnet run -c Release --project bench/Dadur.StartupBench [-- [all|startup|play] [runs] [--forms build,published]]
+//        (needs a display; runs: 5 for start-up, 3 for play by default; forms: both for start-up,
+//        build for play by default)
+string[] words = args.Where((a, i) => a != "--forms" && (i == 0 || args[i - 1] != "--forms")).ToArray();
+string mode = words.FirstOrDefault(a => !int.TryParse(a, out _)) ?? "all";
+int? runsGiven = words.Select(a => int.TryParse(a, out int v) ? v : (int?)null).FirstOrDefault(v => v is not null);
+int formsAt = Array.IndexOf(args, "--forms");
+string[]? formsGiven = formsAt < 0 ? null : formsAt + 1 < args.Length ? args[formsAt + 1].Split(',', StringSplitOptions.RemoveEmptyEntries) : [];
+if (mode is not ("all" or "startup" or "play") || runsGiven is < 1 || words.Count(a => !int.TryParse(a, out _)) > 1
+    || formsGiven is { Length: 0 } || formsGiven?.Any(f => f is not ("build" or "published")) == true)
 {
-    Console.Error.WriteLine("usage: Dadur.StartupBench [all|startup|play] [runs]");
+    Console.Error.WriteLine("usage: Dadur.StartupBench [all|startup|play] [runs] [--forms build,published]");
     return 2;
 }
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -30,8 +39,8 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
 var bench = new WindowBench(AppContext.BaseDirectory, Directory.CreateTempSubdirectory("dadur-window-").FullName);
 try
 {
-    if (mode is "all" or "startup") bench.Startup(runsGiven ?? 5);
-    if (mode is "all" or "play") bench.Play(runsGiven ?? 3);
+    if (mode is "all" or "startup") bench.Startup(runsGiven ?? 5, bench.Forms(formsGiven ?? ["build", "published"]));
+    if (mode is "all" or "play") foreach (WindowForm form in bench.Forms(formsGiven ?? ["build"])) bench.Play(runsGiven ?? 3, form);
     return 0;
 }
 catch (BenchFailure e)
@@ -56,6 +65,8 @@ internal sealed class ChildRun
     public TimeSpan PlayBeginCpu, PlayEndCpu;
     public long PeakWorkingSetBytes;
     public string? PlayEndLine;
+    /// <summary>The host's "####> start-up :" line and the game's "####> start-up sequence :" line, after the colon.</summary>
+    public string? HostMarks, SequenceMarks;
     public int ExitCode;
 
     public double PlaySeconds => (PlayEndMs!.Value - PlayBeginMs!.Value) / 1000;
@@ -71,53 +82,137 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
     /// <summary>A tap on the intro's first drawn frame, which skips it.</summary>
     private static readonly object[] SkipIntro = [new { wait = 1 }, new { tap = new[] { 360, 640 } }];
 
-    private string GameDll => Path.Combine(folder, "Dadur.Desktop.dll");
-    private string BareDll => Path.Combine(folder, "Dadur.BareWindow.dll");
+    public const string HostMarksLine = "####> start-up : ";
+    public const string SequenceLine = "####> start-up sequence : ";
 
-    public void Startup(int runs)
+    /// <summary>The windows in the forms named: the build output beside the bench, or both windows published into the work folder.</summary>
+    public List<WindowForm> Forms(IEnumerable<string> names) =>
+        names.Distinct().Select(name => name == "published" ? Published() : Built).ToList();
+
+    private WindowForm Built => new("build output (dotnet <dll>)", Path.Combine(folder, "Dadur.Desktop.dll"), Path.Combine(folder, "Dadur.BareWindow.dll"));
+
+    private WindowForm? _published;
+    private int _playScripts;
+
+    /// <summary>Both windows published the way the player's package is: self-contained, ReadyToRun, for this machine's runtime.</summary>
+    private WindowForm Published()
+    {
+        if (_published is not null) return _published;
+        string repo = RepositoryRoot();
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        string Publish(string project, string name)
+        {
+            string output = Path.Combine(work, "published", name);
+            Console.WriteLine("publishing " + project + " (" + rid + ", self-contained, ReadyToRun) ...");
+            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet") { UseShellExecute = false };
+            foreach (string a in new[] { "publish", Path.Combine(repo, project), "-c", "Release", "-r", rid, "--self-contained", "true",
+                "-p:PublishReadyToRun=true", "-p:DebugType=none", "-p:GenerateDocumentationFile=false", "-o", output, "-nologo", "-v", "quiet" })
+                info.ArgumentList.Add(a);
+            using Process p = Process.Start(info) ?? throw new BenchFailure("could not start dotnet publish");
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new BenchFailure("publishing " + project + " failed (exit code " + p.ExitCode + ")");
+            return Path.Combine(output, name + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        }
+        _published = new WindowForm("published (self-contained, ReadyToRun)", Publish("src/Desktop", "Dadur.Desktop"), Publish("bench/Dadur.BareWindow", "Dadur.BareWindow"));
+        return _published;
+    }
+
+    private string RepositoryRoot()
+    {
+        for (DirectoryInfo? d = new(folder); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Dadur.sln"))) return d.FullName;
+        throw new BenchFailure("the repository (Dadur.sln) is not above " + folder);
+    }
+
+    /// <summary>What one form's start-up rounds gave.</summary>
+    private sealed class StartupRuns
+    {
+        public readonly List<double> Bare = [], FirstFrame = [], Intro = [], Skip = [];
+        public readonly List<long> IntroFrames = [], SkipFrames = [];
+        public readonly List<string> HostMarks = [], SequenceMarks = [];
+    }
+
+    public void Startup(int runs, List<WindowForm> forms)
     {
         // The lobby is open when its dialog is active after a drawn frame, and interactive when its
         // start button takes a press in the very next update: the press step fails otherwise.
         object[] lobby = [new { waitFor = LobbyDialog, within = 60 * 15 }, new { press = StartButton }, new { quit = true }];
-        string withIntro = Script("intro", lobby);
         // The earliest tap that skips the intro: the one a player makes on its first drawn frame,
         // which lands in frame 2 (the intro listens from its Start, after frame 1's input is dispatched).
-        string skipped = Script("skip", [.. SkipIntro, .. lobby]);
+        object[] skipSteps = [.. SkipIntro, .. lobby];
 
-        var bare = new List<double>();
-        var firstFrame = new List<double>();
-        var intro = new List<double>();
-        var skip = new List<double>();
-        var introFrames = new List<long>();
-        var skipFrames = new List<long>();
+        var results = forms.Select(_ => new StartupRuns()).ToList();
         for (int i = 0; i <= runs; i++)
         {
-            // The first round warms the disk cache and makes the two data folders; it is not counted.
-            ChildRun b = Run(BareDll, []);
-            ChildRun g = Run(GameDll, ["--automation", withIntro]);
-            long gFrame = LobbyFrame(withIntro, g);
-            ChildRun s = Run(GameDll, ["--automation", skipped]);
-            long sFrame = LobbyFrame(skipped, s);
-            if (i == 0) continue;
-            bare.Add(Need(b.FirstFrameMs, "the bare window drew no frame"));
-            firstFrame.Add(Need(g.FirstFrameMs, "the game drew no frame"));
-            intro.Add(Need(g.LobbyMs, "the game did not report the lobby"));
-            skip.Add(Need(s.LobbyMs, "the game did not report the lobby after the skip"));
-            introFrames.Add(gFrame);
-            skipFrames.Add(sFrame);
+            // The forms take turns within each round, so a drift of the machine's speed meets them alike.
+            for (int f = 0; f < forms.Count; f++)
+            {
+                WindowForm form = forms[f];
+                string withIntro = Script("intro" + f, lobby), skipped = Script("skip" + f, skipSteps);
+                // The first round warms the disk cache and makes the data folders; it is not counted.
+                ChildRun b = Run(form.Bare, []);
+                ChildRun g = Run(form.Game, ["--automation", withIntro]);
+                long gFrame = LobbyFrame(withIntro, g);
+                ChildRun s = Run(form.Game, ["--automation", skipped]);
+                long sFrame = LobbyFrame(skipped, s);
+                if (i == 0) continue;
+                StartupRuns r = results[f];
+                r.Bare.Add(Need(b.FirstFrameMs, "the bare window drew no frame"));
+                r.FirstFrame.Add(Need(g.FirstFrameMs, "the game drew no frame"));
+                r.Intro.Add(Need(g.LobbyMs, "the game did not report the lobby"));
+                r.Skip.Add(Need(s.LobbyMs, "the game did not report the lobby after the skip"));
+                r.IntroFrames.Add(gFrame);
+                r.SkipFrames.Add(sFrame);
+                if (s.HostMarks is not null) r.HostMarks.Add(s.HostMarks);
+                if (s.SequenceMarks is not null) r.SequenceMarks.Add(s.SequenceMarks);
+            }
         }
 
-        double bm = Median(bare);
-        Console.WriteLine($"Window start-up, from process start to the report, median of {runs} runs each (one more round first as a warm-up, not counted):");
+        Console.WriteLine($"Window start-up, from process start to the report, median of {runs} runs each (one more round first as a warm-up, not counted; the forms in turn):");
         Console.WriteLine($"{"window",-62} {"median ms",10} {"min ms",8} {"max ms",8} {"frame",6} {"x bare",7}");
-        Row("bare MonoGame, one sprite: first drawn frame", bare, null, bm);
-        Row("Dadur: first drawn frame (the intro's)", firstFrame, null, bm);
-        Row("Dadur: lobby interactive, intro played", intro, introFrames, bm);
-        Row("Dadur: lobby interactive, intro skipped by a tap in frame 2", skip, skipFrames, bm);
+        for (int f = 0; f < forms.Count; f++)
+        {
+            StartupRuns r = results[f];
+            double bm = Median(r.Bare);
+            Console.WriteLine(forms[f].Name + ":");
+            Row("bare MonoGame, one sprite: first drawn frame", r.Bare, null, bm);
+            Row("Dadur: first drawn frame (the intro's)", r.FirstFrame, null, bm);
+            Row("Dadur: lobby interactive, intro played", r.Intro, r.IntroFrames, bm);
+            Row("Dadur: lobby interactive, intro skipped by a tap in frame 2", r.Skip, r.SkipFrames, bm);
+            Console.WriteLine($"{"  target: lobby, intro skipped, at 2.0 x bare",-62} {2 * bm,10:F0}");
+            Console.WriteLine("  where the intro-skipped runs' time went, medians: from process start " + MedianMarks(r.HostMarks) +
+                "; after the skip, the start-up sequence " + MedianMarks(r.SequenceMarks) + ", then the lobby opens at the next frame");
+        }
+        if (forms.Count > 1)
+        {
+            Console.WriteLine($"{"ratio " + forms[1].Name + " / " + forms[0].Name,-62} {"bare",10} {"first",8} {"intro",8} {"skip",6}");
+            Console.WriteLine($"{"",-62} {Median(results[1].Bare) / Median(results[0].Bare),10:F2} {Median(results[1].FirstFrame) / Median(results[0].FirstFrame),8:F2} " +
+                $"{Median(results[1].Intro) / Median(results[0].Intro),8:F2} {Median(results[1].Skip) / Median(results[0].Skip),6:F2}");
+        }
         Console.WriteLine();
     }
 
-    public void Play(int runs)
+    /// <summary>
+    /// The median of every number of a trace line over the runs, put back in the first run's words
+    /// ("window 220, engine 25 ..." or "busy wait 6 frames 55 ms, ..."); the runs' lines differ only in their numbers.
+    /// </summary>
+    private static string MedianMarks(List<string> lines)
+    {
+        if (lines.Count == 0) return "(not reported)";
+        var number = new System.Text.RegularExpressions.Regex(@"\d+(\.\d+)?");
+        var values = lines.Select(l => number.Matches(l).Select(m => double.Parse(m.Value, CultureInfo.InvariantCulture)).ToList()).ToList();
+        int count = values[0].Count;
+        if (values.Any(v => v.Count != count)) return lines[0] + " (first run; the runs' steps differ)";
+        int k = 0;
+        return number.Replace(lines[0], _ =>
+        {
+            double m = Median(values.Select(v => v[k]).ToList());
+            k++;
+            return m.ToString("F0", CultureInfo.InvariantCulture);
+        });
+    }
+
+    public void Play(int runs, WindowForm form)
     {
         // A fresh data folder for each run, so each one plays the same first run: the options opened
         // and closed, the tutorial closed by the back key, the tap prompt, a minute of the autoplayer
@@ -145,8 +240,8 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         double? screens = null, glyphScreens = null;
         for (int i = 0; i < runs; i++)
         {
-            string script = Script("play" + i, steps);
-            ChildRun g = Run(GameDll, ["--automation", script]);
+            string script = Script("play" + _playScripts++, steps);
+            ChildRun g = Run(form.Game, ["--automation", script]);
             using JsonDocument summary = Summary(script, g);
             JsonElement root = summary.RootElement;
             if (g.PlayEndMs is null) throw new BenchFailure("the game did not report the end of its minute of play");
@@ -156,21 +251,23 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             sprites ??= (int)Math.Round(f.SpritesPerFrame);
             screens ??= f.ScreensPerFrame;
             glyphScreens ??= f.GlyphScreensPerFrame;
-            Console.WriteLine("  game run " + (i + 1) + ", slowest frames (frame: main-thread ms): " + string.Join(", ", root.GetProperty("slowestFrames").EnumerateArray().Select(e => e.GetProperty("frame").GetInt64() + ": " + e.GetProperty("ms").GetDouble().ToString("F1", CultureInfo.InvariantCulture))) +
+            Console.WriteLine("  game run " + (i + 1) + ", slowest frames (frame: main-thread ms, of which compiling code ms / methods): " + string.Join(", ", root.GetProperty("slowestFrames").EnumerateArray().Select(e =>
+                    e.GetProperty("frame").GetInt64() + ": " + e.GetProperty("ms").GetDouble().ToString("F1", CultureInfo.InvariantCulture) +
+                    " (" + e.GetProperty("jitMs").GetDouble().ToString("F1", CultureInfo.InvariantCulture) + " / " + e.GetProperty("jitMethods").GetInt32() + ")")) +
                 "; lobby at frame " + LobbyFrame(script, g));
             Console.WriteLine($"  game run {i + 1}: {g.PlaySeconds:F1} s, CPU {g.PlayCpuSeconds:F2} s, peak {g.PeakWorkingSetBytes / 1048576.0:F0} MiB, {f.SpritesPerFrame:F1} quads and {f.ScreensPerFrame:F2} screens per frame ({f.GlyphScreensPerFrame:F2} of them text glyphs), {Tail(g.PlayEndLine)}");
             game.Add(g);
 
-            ChildRun b = Bare(sprites.Value, null);
+            ChildRun b = Bare(form, sprites.Value, null);
             Console.WriteLine($"  bare run {i + 1}: {b.PlaySeconds:F1} s, CPU {b.PlayCpuSeconds:F2} s, peak {b.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites of 64 x 64");
             bare.Add(b);
-            ChildRun a = Bare(sprites.Value, screens.Value);
+            ChildRun a = Bare(form, sprites.Value, screens.Value);
             Console.WriteLine($"  bare run {i + 1}: {a.PlaySeconds:F1} s, CPU {a.PlayCpuSeconds:F2} s, peak {a.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites covering {screens:F2} screens");
             bareArea.Add(a);
             if (glyphScreens > 0)
             {
                 // The reference as it was before glyphs were counted: the game's area without its text.
-                ChildRun n = Bare(sprites.Value, screens.Value - glyphScreens.Value);
+                ChildRun n = Bare(form, sprites.Value, screens.Value - glyphScreens.Value);
                 Console.WriteLine($"  bare run {i + 1}: {n.PlaySeconds:F1} s, CPU {n.PlayCpuSeconds:F2} s, peak {n.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites covering {screens - glyphScreens:F2} screens");
                 bareNoGlyphs.Add(n);
             }
@@ -178,7 +275,7 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
 
         double gCpu = Median(game.Select(PerMinute).ToList()), bCpu = Median(bare.Select(PerMinute).ToList()), aCpu = Median(bareArea.Select(PerMinute).ToList());
         double gPeak = MedianPeak(game), bPeak = MedianPeak(bare), aPeak = MedianPeak(bareArea);
-        Console.WriteLine($"A minute of play ({PlayFrames:N0} frames at 60 Hz) in the window, median of {runs} runs each (the bare windows in turn with each game run):");
+        Console.WriteLine($"A minute of play ({PlayFrames:N0} frames at 60 Hz) in the window, {form.Name}, median of {runs} runs each (the bare windows in turn with each game run):");
         Console.WriteLine($"{"window",-58} {"sprites/frame",13} {"screens/frame",13} {"wall s",7} {"CPU s/min",10} {"% of a core",11} {"peak MiB",9}");
         Console.WriteLine($"{"Dadur, normal run on autoplay",-58} {sprites,13} {screens,13:F2} {Median(game.Select(r => r.PlaySeconds).ToList()),7:F1} {gCpu,10:F2} {gCpu / 60 * 100,11:F1} {gPeak,9:F0}");
         Console.WriteLine($"{"bare MonoGame, same sprite count",-58} {sprites,13} {sprites * 64.0 * 64 / (540 * 960),13:F2} {Median(bare.Select(r => r.PlaySeconds).ToList()),7:F1} {bCpu,10:F2} {bCpu / 60 * 100,11:F1} {bPeak,9:F0}");
@@ -194,7 +291,8 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         if (nCpu is double old) Console.WriteLine($"{"ratio Dadur / bare, same pixel area without text (old)",-58} {"",13} {"",13} {"",7} {gCpu / old,10:F2} {"",11} {"",9}");
         Console.WriteLine($"Dadur main thread per frame once the lobby is up (update and draw list, not the driver's threads), median of the runs: " +
             $"p50 {Median(figures.Select(f => f.P50).ToList()):F2} ms, p99 {Median(figures.Select(f => f.P99).ToList()):F2} ms, max {Median(figures.Select(f => f.Max).ToList()):F1} ms, " +
-            $"frames over 16.7 ms {Median(figures.Select(f => (double)f.Over).ToList()):F0} of {Median(figures.Select(f => (double)f.Timed).ToList()):F0} (runs: {string.Join(", ", figures.Select(f => f.Over))})");
+            $"frames over 16.7 ms {Median(figures.Select(f => (double)f.Over).ToList()):F0} of {Median(figures.Select(f => (double)f.Timed).ToList()):F0} (runs: {string.Join(", ", figures.Select(f => f.Over))}); " +
+            $"targets p99 4 ms, no frame over 16.7 ms; compiling code on the main thread in those frames {Median(figures.Select(f => f.JitMs).ToList()):F1} ms, {Median(figures.Select(f => (double)f.JitMethods).ToList()):F0} methods");
         Console.WriteLine($"Dadur pictures rasterised or waited for on the main thread after the first frame: {string.Join(", ", figures.Select(f => f.Rasters + " (" + f.RasterMs.ToString("F1", CultureInfo.InvariantCulture) + " ms)"))}; " +
             $"textures held {Median(figures.Select(f => f.TextureBytes / 1048576.0).ToList()):F1} MiB");
         Console.WriteLine($"Dadur main-thread allocation in the window: {Median(figures.Select(f => f.BytesPerFrame).ToList()):F1} bytes per frame after {30} frames of warm-up, " +
@@ -203,11 +301,11 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
     }
 
     /// <summary>A bare window drawing for a minute: 64 x 64 sprites, or sprites covering as many screens a frame as given.</summary>
-    private ChildRun Bare(int sprites, double? screens)
+    private static ChildRun Bare(WindowForm form, int sprites, double? screens)
     {
         List<string> arguments = ["--sprites", sprites.ToString(CultureInfo.InvariantCulture), "--frames", PlayFrames.ToString(CultureInfo.InvariantCulture)];
         if (screens is double s) arguments.AddRange(["--screens", s.ToString("F3", CultureInfo.InvariantCulture)]);
-        ChildRun b = Run(BareDll, [.. arguments]);
+        ChildRun b = Run(form.Bare, [.. arguments]);
         if (b.PlayEndMs is null || b.ExitCode != 0) throw new BenchFailure("the bare window did not report the end of its minute (exit code " + b.ExitCode + ")");
         return b;
     }
@@ -262,18 +360,20 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
     }
 
     /// <summary>Starts a window, follows its standard output and notes when each report came, by this process's clock.</summary>
-    private static ChildRun Run(string dll, string[] arguments)
+    private static ChildRun Run(string program, string[] arguments)
     {
+        // A build output's library goes through dotnet; a published window is a program of its own.
+        bool library = program.EndsWith(".dll", StringComparison.Ordinal);
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
+        var info = new ProcessStartInfo(library ? dotnet : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (library) info.ArgumentList.Add(program);
         foreach (string a in arguments) info.ArgumentList.Add(a);
         // No sound card is needed, and none is wanted in the figures.
         info.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
         var run = new ChildRun();
         var errors = new Queue<string>();
         var clock = Stopwatch.StartNew();
-        using Process p = Process.Start(info) ?? throw new BenchFailure("could not start " + dll);
+        using Process p = Process.Start(info) ?? throw new BenchFailure("could not start " + program);
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
@@ -290,6 +390,8 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             double now = clock.Elapsed.TotalMilliseconds;
             if (run.FirstFrameMs is null && line.Contains("####> first frame drawn", StringComparison.Ordinal)) run.FirstFrameMs = now;
             else if (run.LobbyMs is null && line.Contains("waitFor met : " + LobbyDialog, StringComparison.Ordinal)) run.LobbyMs = now;
+            else if (line.StartsWith(HostMarksLine, StringComparison.Ordinal)) run.HostMarks = line[HostMarksLine.Length..];
+            else if (line.StartsWith(SequenceLine, StringComparison.Ordinal)) run.SequenceMarks = line[SequenceLine.Length..];
             else if (run.PlayBeginMs is null && line.Contains("play begins", StringComparison.Ordinal))
             {
                 run.PlayBeginCpu = Cpu(p);
@@ -306,11 +408,11 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         if (!p.WaitForExit(60_000))
         {
             p.Kill(entireProcessTree: true);
-            throw new BenchFailure(Path.GetFileName(dll) + " did not close");
+            throw new BenchFailure(Path.GetFileName(program) + " did not close");
         }
         run.ExitCode = p.ExitCode;
         if (run.FirstFrameMs is null)
-            lock (errors) throw new BenchFailure(Path.GetFileName(dll) + " never drew a frame (exit code " + p.ExitCode + "): " + string.Join(" | ", errors));
+            lock (errors) throw new BenchFailure(Path.GetFileName(program) + " never drew a frame (exit code " + p.ExitCode + "): " + string.Join(" | ", errors));
         return run;
     }
 
@@ -345,10 +447,13 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
     }
 }
 
+/// <summary>The two windows in one form: how each is started.</summary>
+internal sealed record WindowForm(string Name, string Game, string Bare);
+
 /// <summary>What the game's automation summary says about a run: drawing, main-thread time per frame, pictures, allocation.</summary>
 internal readonly record struct WindowFigures(
     double SpritesPerFrame, double ScreensPerFrame, double GlyphScreensPerFrame, double P50, double P99, double Max, int Over, int Timed,
-    int Rasters, double RasterMs, long TextureBytes, double BytesPerFrame, double BytesPerSteadyFrame)
+    int Rasters, double RasterMs, long TextureBytes, double BytesPerFrame, double BytesPerSteadyFrame, double JitMs, long JitMethods)
 {
     public static WindowFigures Of(JsonElement s) => new(
         s.GetProperty("spritesPerPlayFrame").GetDouble(), s.GetProperty("screensPerPlayFrame").GetDouble(),
@@ -356,7 +461,7 @@ internal readonly record struct WindowFigures(
         Number(s, "mainThreadMsP50"), Number(s, "mainThreadMsP99"), Number(s, "mainThreadMsMax"),
         s.GetProperty("framesOver16_7Ms").GetInt32(), s.GetProperty("timedFrames").GetInt32(),
         s.GetProperty("rastersAfterFirstFrame").GetInt32(), Number(s, "rasterMsAfterFirstFrame"), s.GetProperty("textureBytes").GetInt64(),
-        Number(s, "bytesPerFrame"), Number(s, "bytesPerFrameSteady"));
+        Number(s, "bytesPerFrame"), Number(s, "bytesPerFrameSteady"), Number(s, "mainThreadJitMs"), s.GetProperty("mainThreadJitMethods").GetInt64());
 
     private static double Number(JsonElement s, string name) =>
         s.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;

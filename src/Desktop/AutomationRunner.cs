@@ -53,8 +53,11 @@ public sealed class AutomationRunner
     private double _glyphScreens;
     private long _playScreenFrames;
 
-    // The slowest frames (main-thread ms and frame number), kept sorted, fastest first.
-    private readonly (float Ms, long Frame)[] _slowest = new (float, long)[SlowFramesKept];
+    // The slowest frames (main-thread ms, frame number, the main thread's compilation in it), kept sorted, fastest first.
+    private readonly (float Ms, long Frame, float JitMs, int JitMethods)[] _slowest = new (float, long, float, int)[SlowFramesKept];
+    // The main thread's compilation in the timed frames.
+    private double _timedJitMs;
+    private long _timedJitMethods;
     private int _slowCount;
     private long _frameNumber;
 
@@ -265,16 +268,20 @@ public sealed class AutomationRunner
     /// <summary>
     /// Called by the host after each drawn frame without a screenshot (after its warm-up) with what
     /// the main thread allocated for it (update and draw; counted when the frame belongs to steady
-    /// play), the main thread's time for it, and the view screens its quads covered.
+    /// play), the main thread's time for it, the views of pixels its quads covered (text glyphs
+    /// included), the glyphs' part of them, the quads it drew, and the time and methods the main
+    /// thread spent compiling code in it.
     /// </summary>
-    /// <summary>
-    /// What the host measured of a drawn frame: the main thread's allocation and time, the views of
-    /// pixels its quads covered (text glyphs included), the glyphs' part of them, and the quads it drew.
-    /// </summary>
-    public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0, double glyphScreens = 0, int quads = 0)
+    public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0, double glyphScreens = 0, int quads = 0,
+        double jitMs = 0, int jitMethods = 0)
     {
-        if (_waitsMet.Count > 0 && _timedFrames < _frameMs.Length) _frameMs[_timedFrames++] = (float)mainThreadMs;
-        NoteSlowFrame(mainThreadMs);
+        if (_waitsMet.Count > 0 && _timedFrames < _frameMs.Length)
+        {
+            _frameMs[_timedFrames++] = (float)mainThreadMs;
+            _timedJitMs += jitMs;
+            _timedJitMethods += jitMethods;
+        }
+        NoteSlowFrame(mainThreadMs, jitMs, jitMethods);
         _screens += screensDrawn;
         _glyphScreens += glyphScreens;
         if (_steering)
@@ -290,9 +297,9 @@ public sealed class AutomationRunner
         _steadyBytes += bytes;
     }
 
-    private void NoteSlowFrame(double ms)
+    private void NoteSlowFrame(double ms, double jitMs, int jitMethods)
     {
-        var entry = ((float)ms, _frameNumber);
+        var entry = ((float)ms, _frameNumber, (float)jitMs, jitMethods);
         if (_slowCount < SlowFramesKept) _slowest[_slowCount++] = entry;
         else if (ms > _slowest[0].Ms) _slowest[0] = entry;
         else return;
@@ -362,7 +369,10 @@ public sealed class AutomationRunner
             ["mainThreadMsP99"] = Percentile(times, 0.99),
             ["mainThreadMsMax"] = times.Length == 0 ? null : Math.Round(times[^1], 3),
             ["framesOver16_7Ms"] = times.Count(t => t > 1000f / 60f),
-            ["slowestFrames"] = _slowest[.._slowCount].OrderByDescending(f => f.Ms).Select(f => new Dictionary<string, object> { ["frame"] = f.Frame, ["ms"] = Math.Round(f.Ms, 2) }).ToList(),
+            ["slowestFrames"] = _slowest[.._slowCount].OrderByDescending(f => f.Ms).Select(f => new Dictionary<string, object>
+                { ["frame"] = f.Frame, ["ms"] = Math.Round(f.Ms, 2), ["jitMs"] = Math.Round(f.JitMs, 2), ["jitMethods"] = f.JitMethods }).ToList(),
+            ["mainThreadJitMs"] = Math.Round(_timedJitMs, 1),
+            ["mainThreadJitMethods"] = _timedJitMethods,
             ["rastersAfterFirstFrame"] = pictures.RastersAfterFirstFrame,
             ["picturesMadeOnMainThread"] = pictures.MadeOnMainThread,
             ["rasterMsAfterFirstFrame"] = Math.Round(pictures.RasterMillisecondsAfterFirstFrame, 1),

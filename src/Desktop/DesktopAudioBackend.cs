@@ -31,8 +31,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
             {
                 if (clip.HostSound is not ClipSound sound)
                 {
-                    using FileStream stream = File.OpenRead(clip.File);
-                    sound = new ClipSound(SoundEffect.FromStream(stream));
+                    sound = new ClipSound(StartupWarmup.TakeSound(clip.File) ?? DecodeHere(clip.File));
                     clip.HostSound = sound;
                     _sounds.Add(sound);
                 }
@@ -51,6 +50,23 @@ public sealed class DesktopAudioBackend : IAudioBackend
             }
         }
         return _silent.CreateVoice(clip);
+    }
+
+    /// <summary>Decodes a clip that nobody decoded ahead (music, or a clip whose decoding ahead failed), logged.</summary>
+    private static SoundEffect DecodeHere(string file)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        SoundEffect sound = Decode(file);
+        Log.Info("####> sound decoded on the main thread : " + file + ", " +
+            System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        return sound;
+    }
+
+    /// <summary>Decodes a wave file into a sound of the device.</summary>
+    internal static SoundEffect Decode(string file)
+    {
+        using FileStream stream = File.OpenRead(file);
+        return SoundEffect.FromStream(stream);
     }
 
     public void Advance(double realSeconds) => _silent.Advance(realSeconds);

@@ -37,6 +37,8 @@ public sealed class DesktopGame : Game
     private long _measuredFrames;
     private long _frameStart;
     private long _mainThreadTicks;
+    private TimeSpan _jitAtLastDraw;
+    private long _jitMethodsAtLastDraw;
     private int _rastersBeforeFirstFrame;
     private int _mainThreadRastersBeforeFirstFrame;
     private double _rasterMsBeforeFirstFrame;
@@ -328,13 +330,21 @@ public sealed class DesktopGame : Game
         // Update and draw on the main thread, up to handing the frame to the driver (not its present).
         double mainThreadMs = (_mainThreadTicks + Stopwatch.GetTimestamp() - started) * 1000.0 / Stopwatch.Frequency;
         _mainThreadTicks = 0;
+        // What the main thread spent compiling code since the last drawn frame (the updates and this draw).
+        TimeSpan jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        double jitMs = (jit - _jitAtLastDraw).TotalMilliseconds;
+        int jitCount = (int)(jitMethods - _jitMethodsAtLastDraw);
+        _jitAtLastDraw = jit;
+        _jitMethodsAtLastDraw = jitMethods;
         if (engine.FrameCount > WarmUpFrames && _frameStart > 0 && !shooting)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
             _frameAllocations += bytes;
             _measuredFrames++;
             double view = (double)box.Width * box.Height;
-            _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / view, _renderer.GlyphPixels / view, _renderer.DrawnQuads);
+            _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / view, _renderer.GlyphPixels / view, _renderer.DrawnQuads,
+                jitMs, jitCount);
         }
     }
 
@@ -356,6 +366,7 @@ public sealed class DesktopGame : Game
         textures.LogMainThreadRasters = true;
         // The screens' pictures and the game's code are made once the first frame is up, so that they do not hold up its own.
         _ = StartupWarmup.CompileAheadAsync();
+        _ = StartupWarmup.WarmAudioAsync(_options.ResourceFolder);
         StartupWarmup.PrewarmPictures(_engine!, textures, CurrentBox().Height,
             Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest), Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
         Log.Info("####> first frame drawn : " + FirstFrameMilliseconds.Value.ToString("F0") + " ms");

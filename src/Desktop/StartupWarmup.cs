@@ -2,6 +2,7 @@ using Dadur.Platform;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Audio;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -106,37 +107,179 @@ public static class StartupWarmup
     public static Task CompileAheadAsync() => Task.Run(CompileAhead);
 
     /// <summary>
-    /// Compiles the methods of the game, the engine, the host and the libraries they call every
-    /// frame on a worker thread, so that a screen opening for the first time (the lobby, a dialog,
-    /// the result) runs compiled code instead of waiting for the compiler on the main thread.
-    /// Generic methods are left to their first use.
+    /// Opens the audio device and runs the decoding and voice paths once on a worker thread with a
+    /// silent clip of a few samples, then decodes the game's effect clips (those the sound manager
+    /// readies voices for when it starts), so that the game's first sound (the sound manager
+    /// starting, at the first button) neither opens the device nor decodes its clips on the main thread.
+    /// </summary>
+    public static Task WarmAudioAsync(string resourceFolder) => s_audioWarm = Task.Run(() =>
+    {
+        if (!WarmAudio()) return;
+        try
+        {
+            foreach (string file in EffectClips(resourceFolder))
+                Sounds[Path.GetFullPath(file)] = Task.Run(() => DesktopAudioBackend.Decode(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("####> sounds not decoded ahead : " + e.Message);
+        }
+    });
+
+    /// <summary>The wave files of the game's sound folder short enough to be effects (the sound manager readies voices for those when it starts), in ordinal order.</summary>
+    internal static List<string> EffectClips(string resourceFolder)
+    {
+        string folder = Path.Combine(resourceFolder, "SoundResources");
+        if (!Directory.Exists(folder)) return [];
+        return Directory.EnumerateFiles(folder, "*.wav").Order(StringComparer.Ordinal)
+            .Where(file => WaveSeconds(file) is double seconds && seconds <= TkSoundManager.EffectClipSeconds).ToList();
+    }
+
+    private static Task? s_audioWarm;
+
+    // The effect clips, decoded on worker threads once the first frame is up; the audio backend takes them.
+    private static readonly ConcurrentDictionary<string, Task<SoundEffect>> Sounds = new(StringComparer.Ordinal);
+
+    /// <summary>The clip of a file decoded ahead (waiting for it if it is still decoding), or null when none was started or it failed.</summary>
+    internal static SoundEffect? TakeSound(string file)
+    {
+        // A sound asked for while the device is still opening ahead waits for that, as it would
+        // for the device's own opening, and then finds its clip decoding.
+        try { s_audioWarm?.Wait(); }
+        catch (AggregateException) { return null; }
+        if (!Sounds.TryRemove(Path.GetFullPath(file), out Task<SoundEffect>? job)) return null;
+        try { return job.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            // The backend decodes it itself and reports what is wrong with it.
+            Log.Info("####> sound not decoded ahead : " + file + " (" + e.GetType().Name + ")");
+            return null;
+        }
+    }
+
+    /// <summary>The length of a PCM wave file from its header's byte rate and its size, or null when it is no such file.</summary>
+    internal static double? WaveSeconds(string file)
+    {
+        Span<byte> header = stackalloc byte[44];
+        using FileStream stream = File.OpenRead(file);
+        if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header[..4].SequenceEqual("RIFF"u8) || !header[8..12].SequenceEqual("WAVE"u8)) return null;
+        int byteRate = BitConverter.ToInt32(header[28..32]);
+        return byteRate <= 0 ? null : (stream.Length - header.Length) / (double)byteRate;
+    }
+
+    /// <summary>Opens the device and compiles the audio paths with a silent clip; false when there is no audio.</summary>
+    private static bool WarmAudio()
+    {
+        try
+        {
+            using var wave = new MemoryStream();
+            using (var w = new BinaryWriter(wave, System.Text.Encoding.ASCII, leaveOpen: true))
+            {
+                const int samples = 64;
+                w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+                w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(44100 * 2); w.Write((short)2); w.Write((short)16);
+                w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+            }
+            wave.Position = 0;
+            using SoundEffect effect = SoundEffect.FromStream(wave);
+            using SoundEffectInstance voice = effect.CreateInstance();
+            voice.Volume = 0;
+            _ = voice.State;
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the first real sound reports a missing device itself.
+            Log.Info("####> audio not warmed ahead : " + e.GetType().Name);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Compiles the methods of the game, the engine, the host and the libraries they call (the
+    /// reactive streams, physics, text, the store) on a worker thread,
+    /// so that a screen opening for the first time (the lobby, a dialog, the result) runs compiled
+    /// code instead of waiting for the compiler on the main thread. Open generic code is compiled
+    /// for the closed types the game's own declarations name (the observable values of its enums
+    /// and structs, its dictionaries and lists of them); other instantiations are left to their first use.
+    /// The window's library is left out: its audio path is warmed by playing a silent clip, and
+    /// compiling all of it held about 10 MiB more at the peak for no fewer slow frames.
     /// </summary>
     private static void CompileAhead()
     {
-        Assembly[] assemblies =
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Assembly[] ours = [typeof(GameSetup).Assembly, typeof(Engine).Assembly, typeof(StartupWarmup).Assembly];
+        Assembly[] libraries =
         [
-            typeof(GameSetup).Assembly, typeof(Engine).Assembly, typeof(StartupWarmup).Assembly,
             typeof(R3.Observable).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(FontStashSharp.FontSystem).Assembly,
+            typeof(Microsoft.Data.Sqlite.SqliteConnection).Assembly, typeof(SQLitePCL.raw).Assembly,
         ];
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-        foreach (Assembly assembly in assemblies)
-        {
-            Type?[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (Type? type in types)
+        var closed = new HashSet<Type>();
+        foreach (Assembly assembly in ours)
+            foreach (Type type in TypesOf(assembly))
             {
-                if (type is null || type.IsInterface || type.ContainsGenericParameters) continue;
-                foreach (MethodBase method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0
-                        || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
-                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
-                    {
-                        // Left to the compiler at its first call.
-                    }
-                }
+                Compile(type);
+                foreach (Type named in NamedTypes(type)) NoteClosed(named, closed);
+            }
+        foreach (Type type in closed) Compile(type);
+        foreach (Assembly assembly in libraries)
+            foreach (Type type in TypesOf(assembly)) Compile(type);
+        Log.Info("####> code compiled ahead : " + closed.Count + " closed generic types, " +
+            System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+    }
+
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        return types.OfType<Type>().Where(t => !t.IsInterface && !t.ContainsGenericParameters).ToArray();
+    }
+
+    /// <summary>The types a type's fields, properties, method signatures and base type name.</summary>
+    private static IEnumerable<Type> NamedTypes(Type type)
+    {
+        if (type.BaseType is { } baseType) yield return baseType;
+        foreach (FieldInfo f in type.GetFields(Declared)) yield return f.FieldType;
+        foreach (PropertyInfo p in type.GetProperties(Declared)) yield return p.PropertyType;
+        foreach (MethodInfo m in type.GetMethods(Declared))
+        {
+            if (m.ContainsGenericParameters) continue;
+            yield return m.ReturnType;
+            foreach (ParameterInfo parameter in m.GetParameters()) yield return parameter.ParameterType;
+        }
+    }
+
+    /// <summary>Keeps a closed generic type (and the closed ones among its arguments and base types) to compile.</summary>
+    private static void NoteClosed(Type type, HashSet<Type> closed)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters || !closed.Add(type)) return;
+        foreach (Type argument in type.GenericTypeArguments) NoteClosed(argument, closed);
+        if (type.BaseType is { } baseType) NoteClosed(baseType, closed);
+    }
+
+    private static void Compile(Type type)
+    {
+        RuntimeTypeHandle[]? instantiation = type.IsConstructedGenericType ? type.GenericTypeArguments.Select(t => t.TypeHandle).ToArray() : null;
+        MethodBase[] methods;
+        try { methods = [.. type.GetMethods(Declared), .. type.GetConstructors(Declared)]; }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException) { return; }
+        foreach (MethodBase method in methods)
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters
+                || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+            try
+            {
+                if (instantiation is null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                else RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException
+                or BadImageFormatException or MissingMethodException or FileNotFoundException or EntryPointNotFoundException or DllNotFoundException)
+            {
+                // Left to the compiler at its first call.
             }
         }
     }

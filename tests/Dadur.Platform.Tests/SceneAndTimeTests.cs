@@ -126,6 +126,51 @@ public class SceneAndTimeTests : IDisposable
         Assert.Equal(start + framesUntilDone, w.DoneAtFrame);
     }
 
+    private sealed class Caller : Behaviour
+    {
+        public int InnerFrames;
+        public long InnerDoneAt, OuterDoneAt;
+
+        /// <summary>Waits for <paramref name="given"/>, or for a chain of tasks it starts itself, each waiting for the next.</summary>
+        public IEnumerator Outer(StepTask? given, int depth)
+        {
+            yield return given ?? StartCoroutine(depth > 1 ? Outer(null, depth - 1) : Inner());
+            OuterDoneAt = Engine.FrameCount;
+        }
+
+        public IEnumerator Inner()
+        {
+            for (int i = 0; i < InnerFrames; i++) yield return null;
+            InnerDoneAt = Engine.FrameCount;
+        }
+    }
+
+    // how the awaited task is started, how many tasks wait in a chain, frames the innermost waits, frames until the outermost goes on
+    public static TheoryData<string, int, int, int> TaskWaitCases => new()
+    {
+        { "by the waiting task", 1, 3, 3 },
+        { "before the waiting task", 1, 3, 3 },
+        { "by the waiting task", 3, 3, 3 },
+        { "by the waiting task", 1, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TaskWaitCases))]
+    public void A_task_waiting_for_another_goes_on_in_the_frame_that_one_ends(string startedHow, int chain, int innerFrames, int framesUntilDone)
+    {
+        Caller c = new SceneObject("c").AddComponent<Caller>();
+        c.InnerFrames = innerFrames;
+        long start = _f.Engine.FrameCount;
+        StepTask? first = startedHow == "before the waiting task" ? c.StartCoroutine(c.Inner()) : null;
+        c.StartCoroutine(c.Outer(first, chain));
+        _f.Host.Step(framesUntilDone - 1);
+        Assert.Equal(0, c.OuterDoneAt);
+        _f.Host.Step();
+        Assert.Equal(start + innerFrames, c.InnerDoneAt);
+        // Even a task that has ended already is waited for until the next frame.
+        Assert.Equal(start + framesUntilDone, c.OuterDoneAt);
+    }
+
     [Fact]
     public void A_task_ends_with_its_owner_and_a_waiting_task_sees_a_nested_one_finish()
     {

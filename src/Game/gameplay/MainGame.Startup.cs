@@ -25,22 +25,30 @@ public sealed partial class MainGame
             FinalizeInit();
             yield break;
         }
+        var trace = new StartupTrace();
         LoadingPanel.Show();
         _busyShown = true;
         yield return new WaitForSeconds(0.1);
+        trace.Mark("busy wait");
         // Each step runs as a task of its own: one that fails (a fault of the data folder or of a
         // service under it, logged by the engine) ends that step only, and the sequence goes on.
-        yield return StartCoroutine(InitAnalytics());
+        // A step that ended as it started is not waited for into the next frame.
+        if (Step(InitAnalytics()) is { } analytics) yield return analytics;
+        trace.Mark("analytics check");
         if (Engine.Device.Platform == PlatformKind.IPhonePlayer && UserSettingData.ConnectedGameCenter.Get<bool>())
         {
-            yield return StartCoroutine(SNSLogin());
-            yield return StartCoroutine(Login());
+            if (Step(SNSLogin()) is { } sns) yield return sns;
+            trace.Mark("game-service sign-in");
         }
-        else yield return StartCoroutine(Login());
-        yield return StartCoroutine(CheckCloudData());
+        if (Step(Login()) is { } signIn) yield return signIn;
+        trace.Mark("registration");
+        if (Step(CheckCloudData()) is { } cloud) yield return cloud;
+        trace.Mark("cloud read");
         HideBusy();
         AdManager.instance.InitAdManager();
         FinalizeInit();
+        trace.Mark("ad service");
+        trace.Report();
         if (IosAdHelper.GetTrackingAuthStatus() == IosAdHelper.TrackingAuthStatus.NotDetermined)
         {
             Log.Info("####> AuthStatus is not determined - show popup...");
@@ -129,6 +137,13 @@ public sealed partial class MainGame
         });
         yield return TimedWait.Until(() => _cloudDataDone, GameUtils.Timeout,
             () => Log.Warning("####> cloud dictionaries not loaded in time, going on without them"));
+    }
+
+    /// <summary>Starts a step as a task of its own; the task to wait for, or null when it has ended already.</summary>
+    private StepTask? Step(IEnumerator step)
+    {
+        StepTask task = StartCoroutine(step);
+        return task.IsDone ? null : task;
     }
 
     private bool _busyShown;

@@ -201,8 +201,23 @@ public sealed class StepTaskRunner
             if (task.IsDone) continue;
             bool waitsForFixed = task.Kind == StepTask.WaitKind.FixedStep;
             if (waitsForFixed != fixedStep) continue;
-            if (task.IsReady(_engine)) task.Advance(_engine);
+            if (task.IsReady(_engine) && !task.Advance(_engine)) ResumeWaitersBefore(i, task);
         }
         _tasks.RemoveAll(static t => t.IsDone);
+    }
+
+    /// <summary>
+    /// A task that waits for another goes on in the frame the other one ends, also when it was
+    /// visited earlier in this pass (it started first, as a caller starts before the task it waits
+    /// for). Those after it are visited in this pass anyway.
+    /// </summary>
+    private void ResumeWaitersBefore(int end, StepTask finished)
+    {
+        for (int j = 0; j < end; j++)
+        {
+            StepTask waiter = _tasks[j];
+            if (waiter.IsDone || waiter.Kind != StepTask.WaitKind.Task || !ReferenceEquals(waiter.Awaited, finished)) continue;
+            if (waiter.IsReady(_engine) && !waiter.Advance(_engine)) ResumeWaitersBefore(end, waiter);
+        }
     }
 }

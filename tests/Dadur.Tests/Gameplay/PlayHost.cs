@@ -40,7 +40,8 @@ public sealed class PlayHost : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 30) => Host.StepUntil(condition, maxFrames);
+    /// <summary>Steps until the condition holds, letting requests in flight (the start-up's registration with the stopped server) answer before each frame, so a busy machine's slow answer does not use up the frames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 30) => Host.StepUntil(condition, maxFrames, TimeSpan.FromSeconds(10));
 
     /// <summary>From a retry load: the tap prompt opens, a tap closes it and play begins.</summary>
     public void StartPlay()

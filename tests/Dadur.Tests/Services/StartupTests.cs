@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Dadur.Platform;
 using Dadur.Tests.Support;
 using VetraLib;
@@ -97,6 +99,32 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain("FUNNEL_Login", Events(game));
         Assert.Equal(string.Empty, UserDataManager.instance.PublicKey);
         game.Engine.TimeScale = 1;
+    }
+
+    [Fact]
+    public void The_start_up_goes_on_in_the_frame_each_step_ends_and_logs_where_its_frames_went()
+    {
+        _settings = NetworkDriving.UseServer(NetworkDriving.StoppedServerUrl());
+        GameTestHost game = NewGame();
+        Assert.True(StartupDriving.RunToLobby(game));
+
+        string line = Assert.Single(game.Logs.Lines, l => l.Line.StartsWith("####> start-up sequence : ", StringComparison.Ordinal)).Line;
+        Dictionary<string, int> frames = Regex.Matches(line, @"(?:: |, )([a-z -]+) (\d+) frames \d+ ms")
+            .ToDictionary(m => m.Groups[1].Value, m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        Assert.Equal(["busy wait", "analytics check", "registration", "cloud read", "ad service"], frames.Keys);
+        // 0.1 s of game time.
+        Assert.Equal(6, frames["busy wait"]);
+        // The failed request's answer arrives before the next frame (the stepping lets it) and its task
+        // reports after the step's check of that frame has run, so the step sees it one frame later.
+        Assert.Equal(2, frames["registration"]);
+        // Without an identity the cloud read answers at once, and the ad service starts at once.
+        Assert.Equal(0, frames["cloud read"]);
+        Assert.Equal(0, frames["ad service"]);
+        Match span = Regex.Match(line, @"frames (\d+) to (\d+)$");
+        int first = int.Parse(span.Groups[1].Value, CultureInfo.InvariantCulture), last = int.Parse(span.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.Equal(frames.Values.Sum(), last - first);
+        // The controller opens the lobby at its next tick.
+        Assert.Equal(last + 1, game.Engine.FrameCount);
     }
 
     [Fact]

@@ -1,0 +1,56 @@
+using Dadur.Desktop;
+
+namespace Dadur.Desktop.Tests;
+
+/// <summary>The effect clips are decoded ahead on worker threads and handed to the audio backend, which then reads no file for them.</summary>
+public sealed class StartupWarmupTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dadur-warmup-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>A silent PCM wave file of this length.</summary>
+    private string Wave(string name, int sampleRate, short channels, double seconds)
+    {
+        string file = Path.Combine(_folder, "SoundResources", name + ".wav");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        int data = (int)(sampleRate * seconds) * channels * 2;
+        using var w = new BinaryWriter(File.Create(file));
+        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write(channels); w.Write(sampleRate); w.Write(sampleRate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
+        return file;
+    }
+
+    [Theory]
+    [InlineData(44100, 1, 1.0)]
+    [InlineData(22050, 2, 12.5)]
+    [InlineData(48000, 2, 0.25)]
+    public void A_wave_files_length_comes_from_its_header_and_size(int sampleRate, short channels, double seconds)
+    {
+        double? length = StartupWarmup.WaveSeconds(Wave("clip", sampleRate, channels, seconds));
+        Assert.NotNull(length);
+        Assert.Equal(seconds, length.Value, 3);
+    }
+
+    [Fact]
+    public void A_file_that_is_no_wave_has_no_length()
+    {
+        string file = Path.Combine(_folder, "noise.wav");
+        File.WriteAllBytes(file, new byte[100]);
+        Assert.Null(StartupWarmup.WaveSeconds(file));
+        File.WriteAllBytes(file, "RIFF"u8.ToArray());
+        Assert.Null(StartupWarmup.WaveSeconds(file));
+    }
+
+    [Fact]
+    public void The_clips_decoded_ahead_are_the_effects_the_sound_manager_readies_not_the_music()
+    {
+        Wave("b_effect", 44100, 1, 0.5);
+        Wave("a_effect", 22050, 2, TkSoundManager.EffectClipSeconds);
+        Wave("music", 8000, 1, TkSoundManager.EffectClipSeconds + 2);
+        File.WriteAllBytes(Path.Combine(_folder, "SoundResources", "broken.wav"), new byte[10]);
+        Assert.Equal(["a_effect.wav", "b_effect.wav"], StartupWarmup.EffectClips(_folder).Select(Path.GetFileName));
+        Assert.Empty(StartupWarmup.EffectClips(Path.Combine(_folder, "none")));
+    }
+}
