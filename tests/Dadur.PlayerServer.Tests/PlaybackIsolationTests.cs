@@ -8,7 +8,9 @@ namespace Dadur.PlayerServer.Tests;
 /// <summary>
 /// A submitted replay is untrusted input: its play-back, a revive with its rewarded video included, opens
 /// no connection anywhere, and the scratch data folder of the headless host is gone afterwards.
+/// Connections are counted for the whole process, so nothing else in this assembly runs meanwhile.
 /// </summary>
+[Collection(nameof(PlaybackIsolationTests))]
 public sealed class PlaybackIsolationTests
 {
     /// <summary>Counts the socket connections begun in this process (the runtime's own telemetry).</summary>
@@ -31,7 +33,28 @@ public sealed class PlaybackIsolationTests
         }
     }
 
-    private static string[] ScratchFolders() => Directory.GetDirectories(Path.GetTempPath(), "dadur-verify-*");
+    /// <summary>
+    /// Points the temporary folder of this process at a fresh one for the test, so that the scratch folders
+    /// of play-backs in other test processes, which share the machine's, are not seen.
+    /// </summary>
+    private sealed class PrivateTempFolder : IDisposable
+    {
+        private readonly string? _old = Environment.GetEnvironmentVariable("TMPDIR");
+
+        public PrivateTempFolder()
+        {
+            Folder = Directory.CreateTempSubdirectory("dadur-isolation-").FullName;
+            Environment.SetEnvironmentVariable("TMPDIR", Folder);
+        }
+
+        public string Folder { get; }
+
+        public void Dispose()
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", _old);
+            Directory.Delete(Folder, recursive: true);
+        }
+    }
 
     [Fact]
     public async Task PlayBack_OfARunWithARevive_ConnectsNowhere_AndLeavesNoFileBehind()
@@ -50,13 +73,17 @@ public sealed class PlaybackIsolationTests
         }
         Assert.True(SpinWait.SpinUntil(() => counter.Connects > 0, TimeSpan.FromSeconds(5)), "the counter heard no connection");
         var before = counter.Connects;
-        var folders = ScratchFolders();
+        using var temp = new PrivateTempFolder();
+        Assert.Equal(temp.Folder.TrimEnd('/') + "/", Path.GetTempPath());
 
         Assert.True(verifier.TryQueue(run.Bytes, run.Score, default, out var pending));
         var verdict = await pending;
 
         Assert.True(verdict.Accepted, verdict.Reason);
         Assert.Equal(before, counter.Connects);
-        Assert.Equal(folders, ScratchFolders());
+        Assert.Empty(Directory.GetFileSystemEntries(temp.Folder));
     }
 }
+
+[CollectionDefinition(nameof(PlaybackIsolationTests), DisableParallelization = true)]
+public sealed class PlaybackIsolationCollection;
