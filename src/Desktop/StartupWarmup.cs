@@ -157,14 +157,11 @@ public static class StartupWarmup
         }
     }
 
-    /// <summary>The length of a PCM wave file from its header's byte rate and its size, or null when it is no such file.</summary>
+    /// <summary>The length of a PCM wave file as the resource store reads it, or null when it is no such file.</summary>
     internal static double? WaveSeconds(string file)
     {
-        Span<byte> header = stackalloc byte[44];
-        using FileStream stream = File.OpenRead(file);
-        if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header[..4].SequenceEqual("RIFF"u8) || !header[8..12].SequenceEqual("WAVE"u8)) return null;
-        int byteRate = BitConverter.ToInt32(header[28..32]);
-        return byteRate <= 0 ? null : (stream.Length - header.Length) / (double)byteRate;
+        try { return ResourceStore.LoadWave(file, file).Length; }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Opens the device and compiles the audio paths with a silent clip; false when there is no audio.</summary>
