@@ -35,6 +35,15 @@ public sealed class TextureCache : IDisposable
 
     public TextureCache(GraphicsDevice device) => _device = device;
 
+    /// <summary>
+    /// Where picture jobs run: on the thread pool, as many at a time as there are cores, each job
+    /// queued on its own behind whatever was queued before it. A start-up's hundred pictures then
+    /// never stand in the pool's queue ahead of the game's own short tasks (the analytics check,
+    /// an answer from the player server), which would wait for all of them otherwise.
+    /// </summary>
+    public static readonly TaskScheduler PictureWorkers =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Environment.ProcessorCount, maxItemsPerTask: 1).ConcurrentScheduler;
+
     public int Count => _textures.Count;
 
     /// <summary>Height in pixels of the view being drawn; set by the renderer, used to remember raster scales.</summary>
@@ -126,7 +135,7 @@ public sealed class TextureCache : IDisposable
             var key = (sprite.File, w, h);
             if (_textures.ContainsKey(key) || _pending.ContainsKey(key)) continue;
             Remember(sprite, scale);
-            _pending[key] = Task.Run(() => Rasterise(sprite, w, h));
+            _pending[key] = Task.Factory.StartNew(() => Rasterise(sprite, w, h), CancellationToken.None, TaskCreationOptions.DenyChildAttach, PictureWorkers);
         }
     }
 
