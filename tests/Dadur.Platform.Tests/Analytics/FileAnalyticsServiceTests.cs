@@ -164,11 +164,14 @@ public sealed class FileAnalyticsServiceTests : IDisposable
         var lines = new List<string>();
         Task reader = Task.Run(() =>
         {
-            // Every event opens and closes the file, so the reader opens it again after each end.
+            // Every event opens and closes the file. The reader keeps its end open throughout and
+            // reads on past each writer's end: a reader that closed and opened again could leave a
+            // writer that had just opened with no reader, and that event would be lost.
+            using var pipe = new StreamReader(new FileStream(stalled.FilePath, FileMode.Open, FileAccess.Read));
             while (lines.Count < 3)
             {
-                using var pipe = new StreamReader(new FileStream(stalled.FilePath, FileMode.Open, FileAccess.Read));
-                while (pipe.ReadLine() is string line) lines.Add(line);
+                if (pipe.ReadLine() is string line) lines.Add(line);
+                else Thread.Sleep(5);
             }
         });
         await reader.WaitAsync(TimeSpan.FromSeconds(10));
