@@ -17,18 +17,22 @@ public sealed class FileAnalyticsServiceTests : IDisposable
     public async Task Check_reports_available_off_the_calling_thread_and_creates_the_folder()
     {
         var service = new FileAnalyticsService(Path.Combine(_folder, "nested"), _clock);
-        int caller = Environment.CurrentManagedThreadId;
-        int reporter = -1;
-        DependencyStatus status = await service.CheckAndFixDependenciesAsync().ContinueWith(t =>
-        {
-            reporter = Environment.CurrentManagedThreadId;
-            return t.Result;
-        }, TaskContinuationOptions.ExecuteSynchronously);
-
-        Assert.Equal(DependencyStatus.Available, status);
-        Assert.NotEqual(caller, reporter);
+        Assert.Equal(DependencyStatus.Available, await service.CheckAndFixDependenciesAsync());
         Assert.True(File.Exists(service.FilePath));
         Assert.Equal(service.FilePath, service.DefaultInstance.Destination);
+
+        if (!OperatingSystem.IsLinux()) return;
+        // A file whose opening blocks until someone reads it: the check must not block its caller.
+        string folder = Path.Combine(_folder, "pipe");
+        Directory.CreateDirectory(folder);
+        var stalled = new FileAnalyticsService(folder, _clock);
+        Assert.Equal(0, mkfifo(stalled.FilePath, Convert.ToUInt32("600", 8)));
+        Task<Task<DependencyStatus>> asking = Task.Factory.StartNew(stalled.CheckAndFixDependenciesAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Assert.True(await Task.WhenAny(asking, Task.Delay(TimeSpan.FromSeconds(5))) == asking, "the check ran on its caller's thread");
+        Task<DependencyStatus> check = await asking;
+        Assert.False(check.IsCompleted);
+        using (new FileStream(stalled.FilePath, FileMode.Open, FileAccess.Read))
+            Assert.Equal(DependencyStatus.Available, await check.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
