@@ -6,7 +6,7 @@ namespace Dadur.Bench;
 
 public readonly record struct PlayResult(
     string Mode, int SteerUntil, int Frames, int Score, double FramesPerSecond, double MeanFrameMicroseconds,
-    double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames, double BytesPerSpawnFrame, int SpawnFrames,
+    double BytesPerFrame, double BytesPerQuietFrame, int QuietFrames, double BytesPerSpawnFrame, long MaxSpawnFrameBytes, long MaxWarmSpawnFrameBytes, int SpawnFrames,
     double BytesPerSteadyFrame, int SteadyFrames, double BytesPerSilentFrame, int SilentFrames);
 
 /// <summary>
@@ -21,11 +21,16 @@ public readonly record struct PlayResult(
 /// in a frame (by a frame stream) has its before-first-frame hooks and its first physics body in
 /// the next frame, so part of its cost lands in a quiet frame; "steady" frames are the quiet ones
 /// that do not follow a spawn, the frames of pure steady play; "silent" steady frames are those
-/// of them that started no sound.
+/// of them that started no sound. Beside the mean of the spawn frames it keeps the largest one, over all counted
+/// frames and from <see cref="WarmFrames"/> on, once the first obstacles have left the screen and
+/// given their bodies and lists back to the engine (before that the engine's kept ones still grow).
 /// </summary>
 public static class PlayBenchmark
 {
     private const int WarmUpFrames = 300;
+
+    /// <summary>Frames after which the engine's kept bodies, lists and work items no longer grow.</summary>
+    public const int WarmFrames = 1200;
 
     public static PlayResult Run(MainGame.PlayMode mode, int seed, int scoreCap, int maxFrames = 60 * 60 * 10)
     {
@@ -52,7 +57,7 @@ public static class PlayBenchmark
             int steerUntil = scoreCap / 2 + new Random(seed).Next(scoreCap / 2 + 1);
             var centre = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
             PlayerCharacter c = StaticObjects.playerCharacter ?? throw new InvalidOperationException("no character");
-            long ticks = 0, bytes = 0, quietBytes = 0, spawnBytes = 0, steadyBytes = 0, silentBytes = 0;
+            long ticks = 0, bytes = 0, quietBytes = 0, spawnBytes = 0, maxSpawnBytes = 0, maxWarmSpawnBytes = 0, steadyBytes = 0, silentBytes = 0;
             int frames = 0, quiet = 0, spawn = 0, steady = 0, silent = 0;
             bool spawnedBefore = false;
             var clock = new Stopwatch();
@@ -60,7 +65,8 @@ public static class PlayBenchmark
             {
                 bool tapped = c._score.Value < steerUntil && bot.Decide(engine);
                 if (tapped) host.Tap(centre);
-                int objects = engine.ObjectCount, sounds = host.Audio.Started.Count;
+                long made = engine.ObjectsMade;
+                int sounds = host.Audio.Started.Count;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 host.Step();
@@ -68,14 +74,20 @@ public static class PlayBenchmark
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 // The crash's frame opens the revive offer: the end of the run, not play.
                 if (c.isDead || engine.TimeScale == 0) break;
-                // A tap makes its ring; the count alone misses it when another object ends in the same frame.
-                bool spawned = tapped || engine.ObjectCount > objects, followsSpawn = spawnedBefore;
+                // A tap makes its ring; objects are counted as made, so one that comes while another ends is seen.
+                bool spawned = tapped || engine.ObjectsMade > made, followsSpawn = spawnedBefore;
                 spawnedBefore = spawned;
                 if (f < WarmUpFrames) continue;
                 frames++;
                 ticks += clock.ElapsedTicks;
                 bytes += allocated;
-                if (spawned) { spawn++; spawnBytes += allocated; }
+                if (spawned)
+                {
+                    spawn++;
+                    spawnBytes += allocated;
+                    maxSpawnBytes = Math.Max(maxSpawnBytes, allocated);
+                    if (f >= WarmFrames) maxWarmSpawnBytes = Math.Max(maxWarmSpawnBytes, allocated);
+                }
                 else
                 {
                     quiet++;
@@ -92,7 +104,7 @@ public static class PlayBenchmark
             double seconds = (double)ticks / Stopwatch.Frequency;
             return new PlayResult(mode == MainGame.PlayMode.Mode_Hard ? "hard" : "normal", steerUntil, frames, c._score.Value,
                 frames / seconds, seconds * 1e6 / frames,
-                (double)bytes / frames, PerFrame(quietBytes, quiet), quiet, PerFrame(spawnBytes, spawn), spawn, PerFrame(steadyBytes, steady), steady, PerFrame(silentBytes, silent), silent);
+                (double)bytes / frames, PerFrame(quietBytes, quiet), quiet, PerFrame(spawnBytes, spawn), maxSpawnBytes, maxWarmSpawnBytes, spawn, PerFrame(steadyBytes, steady), steady, PerFrame(silentBytes, silent), silent);
         }
         finally
         {

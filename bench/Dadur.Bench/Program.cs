@@ -30,13 +30,13 @@ if (what is "play" or "all")
     // each mode first, so that the first row of the table is play and not the compiler.
     var warmUp = Stopwatch.StartNew();
     foreach ((MainGame.PlayMode mode, int cap) in modes) PlayBenchmark.Run(mode, 0, cap);
-    Console.WriteLine($"Full runs of the play scene (autoplayer to the seed's score, then no taps until a crash, or the cap; engine frames only, after 300 frames of warm-up; one uncounted run of each mode first, {warmUp.Elapsed.TotalSeconds:F1} s):");
-    Console.WriteLine($"{"mode",-7} {"seed",5} {"steer to",9} {"score",6} {"frames",7} {"frames/s",10} {"us/frame",9} {"B/frame",9} {"B/quiet frame",14} {"quiet",6} {"B/spawn frame",14} {"spawn",6} {"B/steady frame",15} {"steady",7} {"B/silent steady",16} {"silent",7}");
+    Console.WriteLine($"Full runs of the play scene (autoplayer to the seed's score, then no taps until a crash, or the cap; engine frames only, after 300 frames of warm-up, \"max B warm\" from frame {PlayBenchmark.WarmFrames:N0} on; one uncounted run of each mode first, {warmUp.Elapsed.TotalSeconds:F1} s):");
+    Console.WriteLine($"{"mode",-7} {"seed",5} {"steer to",9} {"score",6} {"frames",7} {"frames/s",10} {"us/frame",9} {"B/frame",9} {"B/quiet frame",14} {"quiet",6} {"B/spawn frame",14} {"max B",6} {"max B warm",11} {"spawn",6} {"B/steady frame",15} {"steady",7} {"B/silent steady",16} {"silent",7}");
     foreach ((MainGame.PlayMode mode, int cap) in modes)
         foreach (int seed in new[] { 1, 2, 3 })
         {
             PlayResult r = PlayBenchmark.Run(mode, seed, cap);
-            Console.WriteLine($"{r.Mode,-7} {seed,5} {r.SteerUntil,9} {r.Score,6} {r.Frames,7} {r.FramesPerSecond,10:N0} {r.MeanFrameMicroseconds,9:F1} {r.BytesPerFrame,9:F1} {r.BytesPerQuietFrame,14:F1} {r.QuietFrames,6} {r.BytesPerSpawnFrame,14:F1} {r.SpawnFrames,6} {r.BytesPerSteadyFrame,15:F1} {r.SteadyFrames,7} {r.BytesPerSilentFrame,16:F1} {r.SilentFrames,7}");
+            Console.WriteLine($"{r.Mode,-7} {seed,5} {r.SteerUntil,9} {r.Score,6} {r.Frames,7} {r.FramesPerSecond,10:N0} {r.MeanFrameMicroseconds,9:F1} {r.BytesPerFrame,9:F1} {r.BytesPerQuietFrame,14:F1} {r.QuietFrames,6} {r.BytesPerSpawnFrame,14:F1} {r.MaxSpawnFrameBytes,6} {r.MaxWarmSpawnFrameBytes,11} {r.SpawnFrames,6} {r.BytesPerSteadyFrame,15:F1} {r.SteadyFrames,7} {r.BytesPerSilentFrame,16:F1} {r.SilentFrames,7}");
         }
     Console.WriteLine();
 }

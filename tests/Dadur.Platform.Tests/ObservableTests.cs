@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using R3;
 
 namespace Dadur.Platform.Tests;
@@ -19,6 +20,63 @@ public class ObservableTests : IDisposable
         value.Value = 4;
         value.ForceNotify();
         Assert.Equal([3, 4, 4], seen);
+    }
+
+    public enum End { Live, Completed, Disposed }
+
+    /// <summary>Taking values of an observable value: how many, whether the value has ended first, whether the subscriber throws.</summary>
+    [Theory]
+    [InlineData(1, End.Live, false)]
+    [InlineData(1, End.Live, true)]
+    [InlineData(1, End.Completed, false)]
+    [InlineData(1, End.Disposed, false)]
+    [InlineData(2, End.Live, false)]
+    [InlineData(2, End.Live, true)]
+    [InlineData(0, End.Live, false)]
+    public void Taking_values_is_heard_as_R3s_take(int count, End end, bool throws)
+    {
+        List<string> Play(bool own)
+        {
+            var seen = new List<string>();
+            Action<Exception> previous = ObservableSystem.GetUnhandledExceptionHandler();
+            ObservableSystem.RegisterUnhandledExceptionHandler(e => seen.Add("error " + e.Message));
+            try
+            {
+                var value = new ObservableValue<int>(3);
+                if (end == End.Completed) value.OnCompleted();
+                if (end == End.Disposed) value.Dispose();
+                Action<int, List<string>> onNext = (v, list) =>
+                {
+                    list.Add("value " + v);
+                    if (throws) throw new InvalidOperationException("at " + v);
+                };
+                try
+                {
+                    using IDisposable s = own ? value.Take(count).Subscribe(seen, onNext) : ((Observable<int>)value).Take(count).Subscribe(seen, onNext);
+                    value.Value = 4;
+                    value.Value = 5;
+                }
+                catch (ObjectDisposedException) { seen.Add("disposed"); }
+                return seen;
+            }
+            finally { ObservableSystem.RegisterUnhandledExceptionHandler(previous); }
+        }
+        Assert.Equal(Play(own: false), Play(own: true));
+    }
+
+    [Fact]
+    public void Taking_the_current_value_of_a_live_value_makes_nothing()
+    {
+        var value = new ObservableValue<int>(7);
+        var sum = new StrongBox<int>();
+        IDisposable Take() => value.Take(1).Subscribe(sum, static (v, b) => b.Value += v);
+        Take();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        IDisposable s = Take();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        value.Value = 8;
+        s.Dispose();
+        Assert.Equal((0L, 14), (allocated, sum.Value));
     }
 
     private sealed class Listener : Behaviour

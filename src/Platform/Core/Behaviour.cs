@@ -73,8 +73,12 @@ public abstract class Behaviour
         return source;
     }
 
-    /// <summary>A stream that emits once per frame (after the every-frame hooks) until this behaviour is destroyed.</summary>
-    public Observable<Unit> EveryUpdate() => IsDestroyed ? Observable.Empty<Unit>() : Extras.Frames ??= new BehaviourFrames(this);
+    /// <summary>
+    /// A stream that emits once per frame (after the every-frame hooks) until this behaviour is
+    /// destroyed; a destroyed behaviour's stream ends at once. Its own filter and subscribe
+    /// operators make no objects (<see cref="BehaviourFrames"/>).
+    /// </summary>
+    public BehaviourFrames EveryUpdate() => IsDestroyed ? new BehaviourFrames(this) : Extras.Frames ??= new BehaviourFrames(this);
 
     // The live subscriptions of the frame stream, newest first: destruction completes them in
     // that order, as a cancelled token calls its callbacks.

@@ -131,6 +131,9 @@ public sealed partial class Engine : IDisposable
     public bool IsApplicationPaused { get; private set; }
     public int ExceptionCount { get; private set; }
     public int ObjectCount => _objects.Count;
+
+    /// <summary>Objects made since the engine started, destroyed ones included.</summary>
+    public long ObjectsMade { get; private set; }
     public int BehaviourCount => _updaters.Count;
     public int SubscriptionCount => _subscriptionCount;
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -285,7 +288,11 @@ public sealed partial class Engine : IDisposable
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
-    internal void RegisterObject(SceneObject obj) => _objects.Add(obj);
+    internal void RegisterObject(SceneObject obj)
+    {
+        _objects.Add(obj);
+        ObjectsMade++;
+    }
 
     internal void RegisterBehaviour(Behaviour b)
     {
@@ -367,7 +374,11 @@ public sealed partial class Engine : IDisposable
 
     private List<Behaviour> RentBehaviourList() => _behaviourLists.Count > 0 ? _behaviourLists.Pop() : [];
 
-    internal List<Behaviour> RentObjectBehaviourList() => _objectBehaviourLists.Count > 0 ? _objectBehaviourLists.Pop() : [];
+    // New lists have room for the behaviours of nearly every object, so that a kept list that
+    // served a small object does not grow for a larger one.
+    private const int ObjectBehaviourRoom = 8;
+
+    internal List<Behaviour> RentObjectBehaviourList() => _objectBehaviourLists.Count > 0 ? _objectBehaviourLists.Pop() : new List<Behaviour>(ObjectBehaviourRoom);
 
     internal void ReturnObjectBehaviourList(List<Behaviour> list)
     {

@@ -15,7 +15,7 @@ namespace Dadur.Tests.Gameplay;
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
-    private readonly record struct FrameCost(int Frame, long Bytes, int NewObjects, bool Made, bool FollowsMade, bool Sounded, string Started);
+    private readonly record struct FrameCost(int Frame, long Bytes, int NewObjects, bool Tapped, bool Made, bool FollowsMade, bool Sounded, string Started);
 
     private const int BenchWarmUp = 300;
 
@@ -34,15 +34,17 @@ public sealed class SteadyFrameAllocationTests
         {
             bool tapped = bot.Decide(play.Engine);
             if (tapped) play.Host.Tap(centre);
-            int objects = play.Engine.ObjectCount, sounds = play.Sounds.Count;
+            long objects = play.Engine.ObjectsMade;
+            int sounds = play.Sounds.Count;
             long before = GC.GetAllocatedBytesForCurrentThread();
             play.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (c.isDead || c._isAdPlay) break;
-            // A tap makes its ring; the count alone misses it when another object ends in the same frame.
-            bool made = tapped || play.Engine.ObjectCount > objects;
+            // A tap makes its ring; objects are counted as made, so one that comes while another ends is seen.
+            int newObjects = (int)(play.Engine.ObjectsMade - objects);
+            bool made = tapped || newObjects > 0;
             bool sounded = play.Sounds.Count > sounds;
-            frames.Add(new FrameCost(f, allocated, play.Engine.ObjectCount - objects, made, madeBefore, sounded, allocated != 0 && sounded ? string.Join(",", play.Sounds.Skip(sounds)) : ""));
+            frames.Add(new FrameCost(f, allocated, newObjects, tapped, made, madeBefore, sounded, allocated != 0 && sounded ? string.Join(",", play.Sounds.Skip(sounds)) : ""));
             madeBefore = made;
         }
         Assert.Equal(0, play.Engine.ExceptionCount);
@@ -74,5 +76,39 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(obstacles > 20, "only " + obstacles + " frames made an obstacle");
         double mean = spawns.Average(x => x.Bytes);
         Assert.True(mean <= 1024, $"spawn frames allocated {mean:F0} B on average over {spawns.Count} frames; the most was {spawns.Max(x => x.Bytes)} B");
+    }
+
+    /// <summary>
+    /// Once the engine's kept bodies, lists and work items no longer grow, a frame that makes
+    /// something costs the objects it makes (new for every clone: objects, transforms,
+    /// behaviours), and the frame after it, where they start and subscribe, only the frame
+    /// stream object of each behaviour that subscribes (24 B). Counted on frames that make one
+    /// kind of thing, with no tap, and do not follow another spawn (a tap's ring is left to the
+    /// average above). Hard mode's field keeps more obstacles at once as it speeds up, and its
+    /// long bars come rarely, so its kept ones stop growing later.
+    /// </summary>
+    [Theory]
+    [InlineData(MainGame.PlayMode.Mode_Noraml, 80, 1200)]
+    [InlineData(MainGame.PlayMode.Mode_Hard, 60, 1700)]
+    public void Once_warm_a_spawn_frame_costs_only_the_objects_it_makes(MainGame.PlayMode mode, int scoreCap, int warmUp)
+    {
+        List<FrameCost> frames = [.. Play(mode, scoreCap).Where(x => x.Frame >= warmUp)];
+        // (what, which frames, how many at least, the most one may cost)
+        (string What, Func<FrameCost, bool> Is, int AtLeast, long Bound)[] kinds =
+        [
+            ("a burst of three bubbles or a long bar", x => !x.Tapped && x.NewObjects == 3, 20, 1280),
+            ("an obstacle of swinging pillars", x => !x.Tapped && x.NewObjects == 8, 20, 2640),
+        ];
+        var failures = new List<string>();
+        foreach ((string what, Func<FrameCost, bool> isKind, int atLeast, long bound) in kinds)
+        {
+            List<FrameCost> these = [.. frames.Where(x => x.Made && !x.FollowsMade && isKind(x))];
+            if (these.Count < atLeast) failures.Add(what + ": only " + these.Count + " frames");
+            failures.AddRange(these.Where(x => x.Bytes > bound).Take(5).Select(x => what + ", frame " + x.Frame + ": " + x.Bytes + " B (at most " + bound + ")"));
+        }
+        List<FrameCost> after = [.. frames.Where(x => !x.Made && x.FollowsMade)];
+        if (after.Count < 100) failures.Add("only " + after.Count + " frames after a spawn");
+        failures.AddRange(after.Where(x => x.Bytes > 96).Take(5).Select(x => "after a spawn, frame " + x.Frame + ": " + x.Bytes + " B (at most 96)"));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 }
