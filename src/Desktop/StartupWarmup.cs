@@ -52,17 +52,41 @@ public static class StartupWarmup
     }
 
     /// <summary>Writes the pictures this launch made (at most a few thousand lines), replacing the file whole.</summary>
-    public static void SavePictures(TextureCache textures, string file)
+    public static void SavePictures(TextureCache textures, string file) => SaveList(textures.ManifestLines(), file, "picture");
+
+    /// <summary>
+    /// Queues the glyphs that the shipped list beside the program and the list of the last launch
+    /// name for this view height and language, to be made in slices of the coming frames.
+    /// </summary>
+    public static int QueueGlyphs(TextRenderer text, params string[] manifests)
+    {
+        int queued = 0;
+        foreach (string file in manifests)
+        {
+            if (!File.Exists(file)) continue;
+            try { queued += text.QueueGlyphsAhead(File.ReadLines(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("####> glyph list not read : " + file + " (" + e.Message + ")");
+            }
+        }
+        return queued;
+    }
+
+    /// <summary>Writes the glyphs this launch drew, replacing the file whole.</summary>
+    public static void SaveGlyphs(TextRenderer text, string file) => SaveList(text.GlyphManifestLines(), file, "glyph");
+
+    private static void SaveList(IEnumerable<string> lines, string file, string what)
     {
         try
         {
             string temp = file + ".tmp";
-            File.WriteAllLines(temp, textures.ManifestLines().Take(4096));
+            File.WriteAllLines(temp, lines.Take(4096));
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("####> picture list not saved : " + file + " (" + e.Message + ")");
+            Log.Warning("####> " + what + " list not saved : " + file + " (" + e.Message + ")");
         }
     }
 
