@@ -338,7 +338,7 @@ public sealed class AutomationRunner
         sorted.Length == 0 ? null : Math.Round(sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)], 3);
 
     /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs, start-up time, steady allocation, the frames waits were met at and the sprites drawn per frame of play.</summary>
-    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame, PictureFigures pictures = default)
+    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame, PictureFigures pictures = default, GlyphFigures glyphs = default)
     {
         float[] times = _frameMs[.._timedFrames];
         Array.Sort(times);
@@ -376,6 +376,9 @@ public sealed class AutomationRunner
             ["rastersAfterFirstFrame"] = pictures.RastersAfterFirstFrame,
             ["picturesMadeOnMainThread"] = pictures.MadeOnMainThread,
             ["rasterMsAfterFirstFrame"] = Math.Round(pictures.RasterMillisecondsAfterFirstFrame, 1),
+            ["glyphsMadeWhileDrawingAfterFirstFrame"] = glyphs.MadeWhileDrawingAfterFirstFrame,
+            ["glyphsMadeAhead"] = glyphs.MadeAhead,
+            ["glyphsLeftToMakeAhead"] = glyphs.Waiting,
             ["textures"] = pictures.Textures,
             ["textureBytes"] = pictures.TextureBytes,
             ["managedHeapBytes"] = GC.GetGCMemoryInfo().HeapSizeBytes,
@@ -398,3 +401,9 @@ public sealed class AutomationRunner
 /// no prewarm list named them.
 /// </summary>
 public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int MadeOnMainThread, int Textures, long TextureBytes);
+
+/// <summary>
+/// Text glyphs after the first frame: those a text made in the atlas while it was drawn, those made
+/// ahead from the glyph lists in idle slices of frames, and those still waiting to be made ahead.
+/// </summary>
+public readonly record struct GlyphFigures(int MadeWhileDrawingAfterFirstFrame, int MadeAhead, int Waiting);

@@ -52,7 +52,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
         return _silent.CreateVoice(clip);
     }
 
-    /// <summary>Decodes a clip that nobody decoded ahead (music, or a clip whose decoding ahead failed), logged.</summary>
+    /// <summary>Decodes a clip that nobody decoded ahead (no audio warm-up ran, or its decoding ahead failed), logged.</summary>
     private static SoundEffect DecodeHere(string file)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();

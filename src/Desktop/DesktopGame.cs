@@ -42,6 +42,7 @@ public sealed class DesktopGame : Game
     private int _rastersBeforeFirstFrame;
     private int _mainThreadRastersBeforeFirstFrame;
     private double _rasterMsBeforeFirstFrame;
+    private int _glyphsDrawnBeforeFirstFrame;
 
     public DesktopGame(HostOptions options)
     {
@@ -325,7 +326,13 @@ public sealed class DesktopGame : Game
             string? error = SaveScreenshot(file, box);
             if (error is null) Log.Info("####> screenshot : " + file);
         }
-        _renderer!.Draw(engine, box);
+        // Glyphs of the screens still to come, made in slices of frames whose update was light, before
+        // this frame's drawing: changing the atlas after its draws were queued waits for them.
+        TextRenderer text = _renderer!.Text;
+        text.ViewHeight = box.Height;
+        if (text.GlyphsWaiting > 0 && _mainThreadTicks * 1000.0 / Stopwatch.Frequency < GlyphSliceUpdateMs)
+            text.MakeGlyphsAhead(GraphicsDevice, GlyphSliceMs);
+        _renderer.Draw(engine, box);
         base.Draw(gameTime);
         // Update and draw on the main thread, up to handing the frame to the driver (not its present).
         double mainThreadMs = (_mainThreadTicks + Stopwatch.GetTimestamp() - started) * 1000.0 / Stopwatch.Frequency;
@@ -348,6 +355,9 @@ public sealed class DesktopGame : Game
         }
     }
 
+    /// <summary>The time a frame spends making glyphs ahead, and the update time above which it makes none.</summary>
+    private const double GlyphSliceMs = 2.0, GlyphSliceUpdateMs = 8.0;
+
     /// <summary>Frames after which textures, glyphs and layouts are made and drawing is steady.</summary>
     public const int WarmUpFrames = 30;
 
@@ -369,6 +379,12 @@ public sealed class DesktopGame : Game
         _ = StartupWarmup.WarmAudioAsync(_options.ResourceFolder);
         StartupWarmup.PrewarmPictures(_engine!, textures, CurrentBox().Height,
             Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest), Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
+        TextRenderer text = _renderer.Text;
+        text.ViewHeight = CurrentBox().Height;
+        text.Language = _engine!.Device.SystemLanguage;
+        _glyphsDrawnBeforeFirstFrame = text.GlyphsMadeDrawing;
+        StartupWarmup.QueueGlyphs(text,
+            Path.Combine(AppContext.BaseDirectory, TextRenderer.GlyphManifest), Path.Combine(_options.DataFolder, TextRenderer.GlyphManifest));
         Log.Info("####> first frame drawn : " + FirstFrameMilliseconds.Value.ToString("F0") + " ms");
         _startup.Mark("first frame");
         Log.Info("####> start-up : " + _startup);
@@ -407,7 +423,11 @@ public sealed class DesktopGame : Game
         if (_quitDone || _engine is null) return;
         _quitDone = true;
         _engine.RunQuitHooks();
-        if (_renderer is not null) StartupWarmup.SavePictures(_renderer.Textures, Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
+        if (_renderer is not null)
+        {
+            StartupWarmup.SavePictures(_renderer.Textures, Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
+            StartupWarmup.SaveGlyphs(_renderer.Text, Path.Combine(_options.DataFolder, TextRenderer.GlyphManifest));
+        }
         if (_automation is not null)
         {
             TextureCache? textures = _renderer?.Textures;
@@ -416,7 +436,9 @@ public sealed class DesktopGame : Game
                 (textures?.MainThreadRasterMilliseconds ?? 0) + (textures?.PrewarmWaitMilliseconds ?? 0) - _rasterMsBeforeFirstFrame,
                 (textures?.MainThreadRasters ?? 0) - _mainThreadRastersBeforeFirstFrame,
                 textures?.Count ?? 0, textures?.TextureBytes ?? 0);
-            _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures);
+            TextRenderer? text = _renderer?.Text;
+            var glyphs = new GlyphFigures((text?.GlyphsMadeDrawing ?? 0) - _glyphsDrawnBeforeFirstFrame, text?.GlyphsMadeAhead ?? 0, text?.GlyphsWaiting ?? 0);
+            _automation.WriteSummary(_engine, text?.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures, glyphs);
             if (_automation.Error is not null) ExitCode = 1;
         }
         Log.Info("####> desktop host closed");

@@ -52,17 +52,41 @@ public static class StartupWarmup
     }
 
     /// <summary>Writes the pictures this launch made (at most a few thousand lines), replacing the file whole.</summary>
-    public static void SavePictures(TextureCache textures, string file)
+    public static void SavePictures(TextureCache textures, string file) => SaveList(textures.ManifestLines(), file, "picture");
+
+    /// <summary>
+    /// Queues the glyphs that the shipped list beside the program and the list of the last launch
+    /// name for this view height and language, to be made in slices of the coming frames.
+    /// </summary>
+    public static int QueueGlyphs(TextRenderer text, params string[] manifests)
+    {
+        int queued = 0;
+        foreach (string file in manifests)
+        {
+            if (!File.Exists(file)) continue;
+            try { queued += text.QueueGlyphsAhead(File.ReadLines(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("####> glyph list not read : " + file + " (" + e.Message + ")");
+            }
+        }
+        return queued;
+    }
+
+    /// <summary>Writes the glyphs this launch drew, replacing the file whole.</summary>
+    public static void SaveGlyphs(TextRenderer text, string file) => SaveList(text.GlyphManifestLines(), file, "glyph");
+
+    private static void SaveList(IEnumerable<string> lines, string file, string what)
     {
         try
         {
             string temp = file + ".tmp";
-            File.WriteAllLines(temp, textures.ManifestLines().Take(4096));
+            File.WriteAllLines(temp, lines.Take(4096));
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("####> picture list not saved : " + file + " (" + e.Message + ")");
+            Log.Warning("####> " + what + " list not saved : " + file + " (" + e.Message + ")");
         }
     }
 
@@ -108,16 +132,17 @@ public static class StartupWarmup
 
     /// <summary>
     /// Opens the audio device and runs the decoding and voice paths once on a worker thread with a
-    /// silent clip of a few samples, then decodes the game's effect clips (those the sound manager
-    /// readies voices for when it starts), so that the game's first sound (the sound manager
-    /// starting, at the first button) neither opens the device nor decodes its clips on the main thread.
+    /// silent clip of a few samples, then decodes the game's clips: the effects first (those the
+    /// sound manager readies voices for when it starts), then the music, so that the game's first
+    /// sound (the sound manager starting, at the first button) neither opens the device nor decodes
+    /// its clips on the main thread, and no piece of music is decoded there at its first play.
     /// </summary>
     public static Task WarmAudioAsync(string resourceFolder) => s_audioWarm = Task.Run(() =>
     {
         if (!WarmAudio()) return;
         try
         {
-            foreach (string file in EffectClips(resourceFolder))
+            foreach (string file in ClipsAhead(resourceFolder))
                 Sounds[Path.GetFullPath(file)] = Task.Run(() => DesktopAudioBackend.Decode(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -126,13 +151,17 @@ public static class StartupWarmup
         }
     });
 
-    /// <summary>The wave files of the game's sound folder short enough to be effects (the sound manager readies voices for those when it starts), in ordinal order.</summary>
-    internal static List<string> EffectClips(string resourceFolder)
+    /// <summary>
+    /// The wave files of the game's sound folder: those short enough to be effects (the sound manager
+    /// readies voices for those when it starts), then the longer ones (music), each in ordinal order.
+    /// </summary>
+    internal static List<string> ClipsAhead(string resourceFolder)
     {
         string folder = Path.Combine(resourceFolder, "SoundResources");
         if (!Directory.Exists(folder)) return [];
         return Directory.EnumerateFiles(folder, "*.wav").Order(StringComparer.Ordinal)
-            .Where(file => WaveSeconds(file) is double seconds && seconds <= TkSoundManager.EffectClipSeconds).ToList();
+            .Select(file => (File: file, Seconds: WaveSeconds(file))).Where(c => c.Seconds is not null)
+            .OrderBy(c => c.Seconds > TkSoundManager.EffectClipSeconds).Select(c => c.File).ToList();
     }
 
     private static Task? s_audioWarm;

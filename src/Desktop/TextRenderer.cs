@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Dadur.Platform;
 using FontStashSharp;
@@ -12,7 +14,9 @@ namespace Dadur.Desktop;
 /// Text with FontStashSharp: one font system per font resource ("Font/210_R", "Font/210_L"),
 /// glyphs rasterised on demand, so any Korean or Latin character draws. Layouts are kept per text
 /// element and made again only when its text, font, size or rectangle changes. It also measures
-/// for the engine's text layout.
+/// for the engine's text layout. The glyphs drawn are noted per font, size and outline; a list of
+/// them (shipped, and the last launch's) is made into the atlas ahead, a slice per frame, so that
+/// a screen opening for the first time finds its glyphs made.
 /// </summary>
 public sealed class TextRenderer : ITextMeasurer, IDisposable
 {
@@ -73,6 +77,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         TextLayout layout = LayoutFor(text, rectWidth, rectHeight, scale);
         DynamicSpriteFont? font = FontAt(text.Font, layout.FontSize);
         if (font is null) return;
+        int madeBefore = OutlineGlyphs.Made;
 
         float w = rectWidth * scale, h = rectHeight * scale;
         float blockTop = text.Alignment switch
@@ -113,6 +118,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
             }
             font.DrawText(batch, line, at, main, rotation);
         }
+        GlyphsMadeDrawing += OutlineGlyphs.Made - madeBefore;
     }
 
     private static XnaVector2 Rotate(XnaVector2 v, float cos, float sin) => new(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
@@ -126,6 +132,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
             TextLayouter.Layout(this, text, rectWidth, rectHeight, scale, cached.Layout);
             cached.Remember(text, rectWidth, rectHeight, scale);
             ReportMissingGlyphs(text);
+            NoteDrawnGlyphs(text, cached.Layout.FontSize, scale);
         }
         return cached.Layout;
     }
@@ -141,6 +148,133 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
             if (cp < 0x20 || font.Source.GetGlyphId(cp) is not null || !_reportedMissing.Add(cp)) continue;
             MissingGlyphs.Add(cp);
             Log.Warning("missing glyph : U+" + cp.ToString("X4") + " in " + text.Font);
+        }
+    }
+
+    // ---- glyphs made ahead ----
+
+    /// <summary>The glyphs a launch drew, per pixel of view height, kept in the data folder for the next launch.</summary>
+    public const string GlyphManifest = "glyphs.txt";
+
+    /// <summary>A font at a pixel size with the outline effect and amount it is drawn with (none: 0).</summary>
+    private readonly record struct GlyphStyle(string Font, int Size, FontSystemEffect Effect, int Amount);
+
+    // The code points drawn in this launch per style, in the order the styles were first met.
+    private readonly Dictionary<GlyphStyle, HashSet<int>> _drawnGlyphs = [];
+    private readonly List<GlyphStyle> _drawnStyles = [];
+    private readonly Queue<(GlyphStyle Style, string Glyph)> _ahead = new();
+    private GlyphMaker? _maker;
+
+    /// <summary>The view height in pixels and the system language the drawn glyphs are noted for (the host sets them).</summary>
+    public int ViewHeight { get; set; } = 1280;
+    public string Language { get; set; } = "en";
+
+    /// <summary>Glyphs that a text made in the atlas while it was drawn (the first time a glyph is drawn at a size).</summary>
+    public int GlyphsMadeDrawing { get; private set; }
+
+    /// <summary>Glyphs made ahead (<see cref="MakeGlyphsAhead"/>).</summary>
+    public int GlyphsMadeAhead { get; private set; }
+
+    /// <summary>Glyphs still waiting to be made ahead.</summary>
+    public int GlyphsWaiting => _ahead.Count;
+
+    private void NoteDrawnGlyphs(UIText text, float fontSize, float scale)
+    {
+        (FontSystemEffect effect, int amount) = text.OutlineColor is null ? (FontSystemEffect.None, 0) : OutlineGlyphs.For(text.OutlineWidth * scale);
+        var style = new GlyphStyle(text.Font, (int)MathF.Max(1f, MathF.Round(fontSize)), effect, amount);
+        if (!_drawnGlyphs.TryGetValue(style, out HashSet<int>? glyphs))
+        {
+            _drawnGlyphs[style] = glyphs = [];
+            _drawnStyles.Add(style);
+        }
+        string s = text.Text;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
+            if (cp < 0x20) continue;
+            // A number drawn in a style (a score, a count) can show every digit there.
+            if (cp is >= '0' and <= '9') for (int d = '0'; d <= '9'; d++) glyphs.Add(d);
+            else glyphs.Add(cp);
+        }
+        // An outlined or shadowed text draws its plain glyphs too.
+        if (effect != FontSystemEffect.None) NoteStyle(style with { Effect = FontSystemEffect.None, Amount = 0 }, glyphs);
+    }
+
+    private void NoteStyle(GlyphStyle style, HashSet<int> glyphs)
+    {
+        if (!_drawnGlyphs.TryGetValue(style, out HashSet<int>? plain))
+        {
+            _drawnGlyphs[style] = plain = [];
+            _drawnStyles.Add(style);
+        }
+        plain.UnionWith(glyphs);
+    }
+
+    /// <summary>
+    /// The glyphs this launch drew, one line per style: font, size and outline amount per pixel of
+    /// view height, the effect, the language, then the characters; read by <see cref="QueueGlyphsAhead"/>.
+    /// </summary>
+    public IEnumerable<string> GlyphManifestLines() => _drawnStyles.Where(s => _drawnGlyphs[s].Count > 0).Select(s =>
+        string.Join('\t', s.Font, PerViewPixel(s.Size), s.Effect.ToString(), PerViewPixel(s.Amount), Language,
+            string.Concat(_drawnGlyphs[s].Order().Select(char.ConvertFromUtf32))));
+
+    private string PerViewPixel(int pixels) => ((float)pixels / ViewHeight).ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Queues the glyphs of manifest lines noted in this language, at their sizes for this view
+    /// height, that are not queued yet; bad lines are left out. Returns the glyphs queued.
+    /// </summary>
+    public int QueueGlyphsAhead(IEnumerable<string> lines)
+    {
+        int queued = 0;
+        var seen = new HashSet<(GlyphStyle, int)>(_ahead.Select(a => (a.Style, char.ConvertToUtf32(a.Glyph, 0))));
+        foreach (string line in lines)
+        {
+            string[] f = line.Split('\t');
+            if (f.Length != 6 || !string.Equals(f[4], Language, StringComparison.Ordinal)
+                || !float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || !(size > 0)
+                || !Enum.TryParse(f[2], out FontSystemEffect effect)
+                || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float amount) || !(amount >= 0)) continue;
+            var style = new GlyphStyle(f[0], (int)MathF.Max(1f, MathF.Round(size * ViewHeight)), effect, (int)MathF.Round(amount * ViewHeight));
+            string chars = f[5];
+            for (int i = 0; i < chars.Length; i++)
+            {
+                int cp = char.IsSurrogatePair(chars, i) ? char.ConvertToUtf32(chars[i], chars[++i]) : chars[i];
+                if (cp < 0x20 || !seen.Add((style, cp))) continue;
+                _ahead.Enqueue((style, char.ConvertFromUtf32(cp)));
+                queued++;
+            }
+        }
+        return queued;
+    }
+
+    /// <summary>
+    /// Makes queued glyphs in the atlas (a GL texture, so on the main thread) until the budget is
+    /// spent, one glyph at a time; a glyph already there costs a look-up. True while some wait.
+    /// </summary>
+    public bool MakeGlyphsAhead(GraphicsDevice device, double budgetMilliseconds)
+    {
+        if (_ahead.Count == 0) return false;
+        _maker ??= new GlyphMaker(device);
+        long started = Stopwatch.GetTimestamp();
+        while (_ahead.Count > 0 && Stopwatch.GetElapsedTime(started).TotalMilliseconds < budgetMilliseconds)
+        {
+            (GlyphStyle style, string glyph) = _ahead.Dequeue();
+            if (FontAt(style.Font, style.Size) is not DynamicSpriteFont font) continue;
+            int madeBefore = OutlineGlyphs.Made;
+            font.DrawText(_maker, glyph, XnaVector2.Zero, XnaColor.White, effect: style.Effect, effectAmount: style.Amount);
+            GlyphsMadeAhead += OutlineGlyphs.Made - madeBefore;
+        }
+        return _ahead.Count > 0;
+    }
+
+    /// <summary>Makes the glyphs of a text in the atlas and draws nothing.</summary>
+    private sealed class GlyphMaker(GraphicsDevice device) : IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void Draw(Texture2D texture, XnaVector2 pos, Microsoft.Xna.Framework.Rectangle? src, XnaColor color, float rotation, XnaVector2 scale, float depth)
+        {
         }
     }
 
@@ -246,8 +380,14 @@ internal static class OutlineGlyphs
         offsets[7] = (diagonal, -diagonal);
     }
 
+    /// <summary>Glyphs made in any atlas of this process (drawn or made ahead).</summary>
+    public static int Made => s_made;
+
+    private static int s_made;
+
     public static void Render(byte[] input, byte[] output, GlyphRenderOptions options)
     {
+        Interlocked.Increment(ref s_made);
         if (options.Effect == FontSystemEffect.None || options.EffectAmount <= 0)
         {
             GlyphRenderers.Default(input, output, options);

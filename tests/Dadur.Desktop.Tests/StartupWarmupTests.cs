@@ -44,13 +44,14 @@ public sealed class StartupWarmupTests : IDisposable
     }
 
     [Fact]
-    public void The_clips_decoded_ahead_are_the_effects_the_sound_manager_readies_not_the_music()
+    public void The_clips_decoded_ahead_are_the_effects_the_sound_manager_readies_then_the_music()
     {
         Wave("b_effect", 44100, 1, 0.5);
+        Wave("a_music", 8000, 1, TkSoundManager.EffectClipSeconds + 2);
         Wave("a_effect", 22050, 2, TkSoundManager.EffectClipSeconds);
-        Wave("music", 8000, 1, TkSoundManager.EffectClipSeconds + 2);
+        Wave("c_music", 8000, 2, TkSoundManager.EffectClipSeconds + 1);
         File.WriteAllBytes(Path.Combine(_folder, "SoundResources", "broken.wav"), new byte[10]);
-        Assert.Equal(["a_effect.wav", "b_effect.wav"], StartupWarmup.EffectClips(_folder).Select(Path.GetFileName));
-        Assert.Empty(StartupWarmup.EffectClips(Path.Combine(_folder, "none")));
+        Assert.Equal(["a_effect.wav", "b_effect.wav", "a_music.wav", "c_music.wav"], StartupWarmup.ClipsAhead(_folder).Select(Path.GetFileName));
+        Assert.Empty(StartupWarmup.ClipsAhead(Path.Combine(_folder, "none")));
     }
 }

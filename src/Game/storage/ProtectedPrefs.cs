@@ -55,8 +55,11 @@ public static class ProtectedPrefs
         return value.Length == 0 ? defaultValue : value;
     }
 
-    /// <summary>Flushes the store.</summary>
-    public static void Save() => Store.Flush();
+    /// <summary>
+    /// Flushes the store on its flush worker, so that a frame does not wait for the disk; the
+    /// worker commits at once and in order, and quitting waits for it.
+    /// </summary>
+    public static void Save() => Store.FlushInBackground();
 
     /// <summary>The key under which the protected entry of a key is stored.</summary>
     internal static string GetStoredKey(string key) => StoredKey(Keys, key);

@@ -77,7 +77,7 @@ public sealed partial class UserDataManager : SceneSingleton<UserDataManager>
     }
 
     /// <summary>
-    /// Writes a slot, its entry and flushes the store; unless the value comes from the server
+    /// Writes a slot, its entry and flushes the store (on its flush worker); unless the value comes from the server
     /// copy (<paramref name="is_server_loading"/>), schedules a server copy. Runs all of that
     /// also when the value did not change.
     /// </summary>

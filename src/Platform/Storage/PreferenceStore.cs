@@ -29,7 +29,8 @@ public readonly record struct PreferenceEntry(PreferenceKind Kind, int Int, floa
 /// SQLite finds is no database or is corrupt is moved aside and a fresh store started; any other
 /// failure (a full disk, an I/O error, a file that cannot be opened or written) leaves the file
 /// as it is, and the store runs on memory for this launch (<see cref="CanSave"/> false) and tries
-/// the file again at the next one. Used from the main thread.
+/// the file again at the next one. Used from the main thread; commits run on a worker of its own
+/// (<see cref="FlushInBackground"/>).
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -57,8 +58,18 @@ public sealed class PreferenceStore
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
-    /// <summary>True while some change has not been flushed (one a background flush is writing counts as flushed; see <see cref="IsFlushing"/>).</summary>
-    public bool HasPendingChanges => _pending.Count > 0;
+    /// <summary>
+    /// True while some change has not been handed to a flush, or a commit of it failed and it
+    /// waits for the next one (a change the flush worker is writing counts as flushed; see <see cref="IsFlushing"/>).
+    /// </summary>
+    public bool HasPendingChanges
+    {
+        get
+        {
+            if (_pending.Count > 0) return true;
+            lock (_queueGate) return _commitFailed;
+        }
+    }
 
     /// <summary>
     /// False when this launch cannot write the file (it runs on memory only or the file is
@@ -146,56 +157,85 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Commits every pending change in one transaction. A failure (a full disk, a locked file)
-    /// is logged and the changes stay pending for the next flush. A background flush still under
-    /// way is waited for first, so the newer values are the ones that stay.
+    /// Commits every pending change, and every change handed to the flush worker before, and waits
+    /// for it. A failure (a full disk, a locked file) is logged and the changes stay pending for
+    /// the next flush.
     /// </summary>
     public void Flush()
     {
-        TakeBackBackground();
-        if (_pending.Count == 0 || !CanSave) return;
-        if (Commit(_pending)) _pending.Clear();
+        FlushInBackground();
+        WaitForBackgroundFlush();
     }
 
     /// <summary>
-    /// Commits every pending change in one transaction on a worker thread, for a flush that must
-    /// not hold up a frame (a commit waits for the disk: about 2 ms). Changes made meanwhile stay
-    /// pending; a failed commit hands its changes back to the next flush, unless they were changed
-    /// again since.
+    /// Hands every pending change to the flush worker, a thread-pool turn started at once, for a
+    /// flush that must not hold up a frame (a commit waits for the disk: about 2 ms). The worker
+    /// commits what it was handed in the order it was handed: each of its transactions holds the
+    /// newest value of every key handed since its last commit, so the file always holds the
+    /// entries as they were at one moment of the game. A failed commit is logged and its changes
+    /// are kept, under the newer ones handed since, for the next flush; until then they count as
+    /// pending (<see cref="HasPendingChanges"/>). Quitting (<see cref="Flush"/>) waits for it.
     /// </summary>
     public void FlushInBackground()
     {
-        TakeBackBackground();
-        if (_pending.Count == 0 || !CanSave) return;
-        var batch = new List<KeyValuePair<string, PreferenceEntry?>>(_pending);
-        _pending.Clear();
-        _background = Task.Run(() =>
+        if (!CanSave) return;
+        lock (_queueGate)
         {
-            if (!Commit(batch)) lock (_failedGate) _failedBackground = batch;
-        });
+            if (_pending.Count == 0 && !_commitFailed) return;
+            foreach ((string key, PreferenceEntry? change) in _pending) _queued[key] = change;
+            _pending.Clear();
+            _commitFailed = false;
+            if (_queued.Count == 0 || _worker is not null) return;
+            _worker = Task.Run(DrainQueue);
+        }
     }
 
-    /// <summary>True while a background flush is writing.</summary>
-    public bool IsFlushing => _background is { IsCompleted: false };
-
-    private Task? _background;
-    private readonly object _failedGate = new();
-    private List<KeyValuePair<string, PreferenceEntry?>>? _failedBackground;
-
-    /// <summary>Waits for a background flush and takes back what it could not write.</summary>
-    private void TakeBackBackground()
+    /// <summary>Waits until the flush worker has committed what it was handed, or failed to.</summary>
+    public void WaitForBackgroundFlush()
     {
-        if (_background is null) return;
-        _background.Wait();
-        _background = null;
-        List<KeyValuePair<string, PreferenceEntry?>>? failed;
-        lock (_failedGate)
+        Task? worker;
+        lock (_queueGate) worker = _worker;
+        worker?.Wait();
+    }
+
+    /// <summary>True while the flush worker is writing.</summary>
+    public bool IsFlushing
+    {
+        get { lock (_queueGate) return _worker is not null; }
+    }
+
+    // Changes handed to the flush worker and not yet committed, newest value per key; the batch
+    // the worker is committing; its task while it runs; whether its last commit failed. All
+    // under _queueGate, except that the worker alone reads _committing while it commits.
+    private readonly object _queueGate = new();
+    private Dictionary<string, PreferenceEntry?> _queued = new(StringComparer.Ordinal);
+    private Dictionary<string, PreferenceEntry?> _committing = new(StringComparer.Ordinal);
+    private Task? _worker;
+    private bool _commitFailed;
+
+    /// <summary>The flush worker: commits what it was handed until nothing is left or a commit fails.</summary>
+    private void DrainQueue()
+    {
+        while (true)
         {
-            failed = _failedBackground;
-            _failedBackground = null;
+            lock (_queueGate)
+            {
+                if (_queued.Count == 0) { _worker = null; return; }
+                (_queued, _committing) = (_committing, _queued);
+            }
+            bool committed = Commit(_committing);
+            lock (_queueGate)
+            {
+                if (!committed)
+                {
+                    // Handed back under what was handed since, which is newer.
+                    foreach ((string key, PreferenceEntry? change) in _committing) _queued.TryAdd(key, change);
+                    _commitFailed = true;
+                }
+                _committing.Clear();
+                if (!committed) { _worker = null; return; }
+            }
         }
-        if (failed is null) return;
-        foreach ((string key, PreferenceEntry? change) in failed) _pending.TryAdd(key, change);
     }
 
     /// <summary>Writes changes in one transaction; false (logged) when it failed and nothing was written.</summary>

@@ -96,9 +96,11 @@ public sealed class DataFolderFaultTests(DisplayServer display) : IDisposable
         {
             Stop(game);
         }
-        (double best, double plays) = Progress(Data);
+        (double best, double plays, double total) = Progress(Data);
         Assert.True(best >= 3, "the best after " + ending + " is " + best + "\n" + Text(output));
         Assert.Equal(1, plays);
+        // The run's points went into the total with the best: one run, so the two are the same.
+        Assert.Equal(best, total);
     }
 
     public enum FolderFault
@@ -199,7 +201,7 @@ public sealed class DataFolderFaultTests(DisplayServer display) : IDisposable
                 File.Move(Path.Combine(data, "prefs.key.away"), Path.Combine(data, "prefs.key"));
                 break;
         }
-        (double best, double plays) = Progress(data);
+        (double best, double plays, _) = Progress(data);
         Assert.True(best >= SeededBest, fault + ": the best is " + best);
         // Where the store could save, this launch's run counts too.
         Assert.Equal(fault is FolderFault.DirectoryForLog ? SeededPlays + 1 : SeededPlays, plays);
@@ -224,12 +226,12 @@ public sealed class DataFolderFaultTests(DisplayServer display) : IDisposable
         InstanceLock.Take(data).Dispose();
     }
 
-    /// <summary>The best of normal mode and the runs played, as the store holds them now.</summary>
-    private static (double Best, double Plays) Progress(string data)
+    /// <summary>The best of normal mode, the runs played and the total of their points, as the store holds them now.</summary>
+    private static (double Best, double Plays, double Total) Progress(string data)
     {
         using var host = new HeadlessHost(new HeadlessOptions { ResourceFolder = GameSetup.ResourceFolder, DataFolder = data, Language = "en", Register = GameSetup.Register });
         UserDataManager m = UserDataManager.instance;
-        return (m[UserDataType.BestScoreInNormalMode], m[UserDataType.PlayCount]);
+        return (m[UserDataType.BestScoreInNormalMode], m[UserDataType.PlayCount], m[UserDataType.TotalScore]);
     }
 
     private Process Start(string name, object[] steps, out StringBuilder output, string? data = null)

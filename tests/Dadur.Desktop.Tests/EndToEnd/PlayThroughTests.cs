@@ -154,14 +154,9 @@ public sealed class PlayThroughTests(DisplayServer display) : IDisposable
         // benchmark reports those waits.)
         Assert.True(root.GetProperty("picturesMadeOnMainThread").GetInt32() == 0, name + " made pictures on the main thread:\n"
             + string.Join("\n", output.Split('\n').Where(l => l.Contains("picture made on the main thread", StringComparison.Ordinal))));
-        // The effect clips are decoded ahead on worker threads: the sound manager's start (the first
-        // button) reads none of them on the main thread; only music is decoded at its first play.
-        const string decodedHere = "####> sound decoded on the main thread : ";
-        foreach (string line in output.Split('\n').Where(l => l.Contains(decodedHere, StringComparison.Ordinal)))
-        {
-            string clip = line[(line.IndexOf(decodedHere, StringComparison.Ordinal) + decodedHere.Length)..line.LastIndexOf(", ", StringComparison.Ordinal)];
-            Assert.True(StartupWarmup.WaveSeconds(clip) > TkSoundManager.EffectClipSeconds, name + " decoded an effect on the main thread: " + line);
-        }
+        // The clips are decoded ahead on worker threads: neither the sound manager's start (the first
+        // button) nor a piece of music's first play reads one on the main thread.
+        Assert.DoesNotContain("####> sound decoded on the main thread : ", output);
         // The game's only error lines: the player server is not running here.
         foreach (string line in errors)
             if (line.StartsWith("####>", StringComparison.Ordinal) || line.StartsWith("PlayerAPI", StringComparison.Ordinal))

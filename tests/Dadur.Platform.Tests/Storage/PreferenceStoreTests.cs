@@ -341,6 +341,8 @@ public class PreferenceStoreTests : IDisposable
         store.SetInt("changed", 1);
         store.FlushInBackground();
         Assert.True(SpinWait.SpinUntil(() => !store.IsFlushing, TimeSpan.FromSeconds(10)));
+        // Not saved, so not reported as saved.
+        Assert.True(store.HasPendingChanges);
         store.SetInt("changed", 2);
         Directory.Delete(file);
         File.Move(file + ".away", file);
@@ -351,6 +353,53 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(1, reopened.GetInt("kept"));
         Assert.Equal(2, reopened.GetInt("changed"));
         Assert.Contains(_logs.Errors, l => l.Contains("flush failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Flushes_handed_while_the_disk_is_held_do_not_wait_and_a_failed_commit_never_overwrites_newer_changes()
+    {
+        PreferenceStore store = PreferenceStore.Open(_folder);
+        store.SetInt("step", 0);
+        store.Flush();
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + store.FilePath + ";Pooling=False"))
+        {
+            holder.Open();
+            using (var begin = holder.CreateCommand())
+            {
+                // Another writer holds the file past the store's busy timeout: the worker's first commit fails.
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+            var handing = System.Diagnostics.Stopwatch.StartNew();
+            store.SetInt("step", 1);
+            store.SetInt("at1", 1);
+            store.FlushInBackground();
+            Thread.Sleep(200); // the worker has taken step 1 and waits for the file
+            for (int step = 2; step <= 5; step++)
+            {
+                store.SetInt("step", step);
+                store.SetInt("at" + step, step);
+                store.FlushInBackground();
+            }
+            store.DeleteKey("at1");
+            store.FlushInBackground();
+            Assert.True(handing.ElapsedMilliseconds < 1000, "handing the flushes waited " + handing.ElapsedMilliseconds + " ms for the disk");
+            Assert.True(store.IsFlushing);
+            Assert.False(store.HasPendingChanges);
+
+            Assert.True(SpinWait.SpinUntil(() => !store.IsFlushing, TimeSpan.FromSeconds(60)));
+            Assert.Contains(_logs.Errors, l => l.Contains("flush failed", StringComparison.Ordinal));
+            Assert.True(store.HasPendingChanges);
+            using var rollback = holder.CreateCommand();
+            rollback.CommandText = "ROLLBACK";
+            rollback.ExecuteNonQuery();
+        }
+        store.Flush();
+
+        Assert.False(store.HasPendingChanges);
+        PreferenceStore reopened = PreferenceStore.Open(_folder);
+        Assert.Equal(5, reopened.GetInt("step"));
+        Assert.Equal([2, 3, 4, 5], Enumerable.Range(1, 5).Where(i => reopened.HasKey("at" + i)).Select(i => reopened.GetInt("at" + i)));
     }
 
     [Fact]

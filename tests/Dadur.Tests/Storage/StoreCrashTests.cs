@@ -11,15 +11,17 @@ public class StoreCrashTests
     private const int KeysPerBurst = 200;
     private static readonly string Padding = new('x', 300);
 
-    [Fact]
-    public void A_process_killed_while_it_flushes_leaves_every_entry_with_its_old_or_new_value()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_process_killed_while_it_flushes_leaves_every_entry_with_its_old_or_new_value(bool background)
     {
         using var folder = new TestFolder("dadur-crash");
         var random = new Random(4711);
         int lastSeen = 0;
         for (int round = 0; round < 6; round++)
         {
-            int acknowledged = RunAndKill(folder.Path, bursts: random.Next(2, 8), extraMilliseconds: random.Next(0, 40));
+            int acknowledged = RunAndKill(folder.Path, bursts: random.Next(2, 8), extraMilliseconds: random.Next(0, 40), background);
             Assert.True(acknowledged > lastSeen, "the child made no progress in round " + round);
 
             var logs = new MemoryLogSink();
@@ -28,14 +30,19 @@ public class StoreCrashTests
             {
                 PreferenceStore store = PreferenceStore.Open(folder.Path);
                 int burst = store.GetInt("burst", 0);
-                // Everything acknowledged is there; the burst under way at the kill is all there or not at all.
+                // Everything acknowledged is there; the burst under way at the kill is all there or not at all,
+                // or, handed key by key to the flush worker, there up to some key and not after it.
                 Assert.InRange(burst, acknowledged, acknowledged + 1);
+                int previous = burst;
                 for (int k = 0; k < KeysPerBurst; k++)
                 {
                     string key = "k" + k.ToString(CultureInfo.InvariantCulture);
-                    Assert.Equal(burst, store.GetInt(key + ".int", -1));
-                    Assert.Equal(burst + 0.5f, store.GetFloat(key + ".float", -1f));
-                    Assert.Equal(burst.ToString(CultureInfo.InvariantCulture) + Padding, store.GetString(key + ".text", "missing"));
+                    int value = store.GetInt(key + ".int", -1);
+                    Assert.True(background ? value == previous || value == previous - 1 && value >= acknowledged : value == burst,
+                        "key " + k + " holds burst " + value + " after burst " + previous + " (acknowledged " + acknowledged + ")");
+                    Assert.Equal(value + 0.5f, store.GetFloat(key + ".float", -1f));
+                    Assert.Equal(value.ToString(CultureInfo.InvariantCulture) + Padding, store.GetString(key + ".text", "missing"));
+                    previous = value;
                 }
                 Assert.Empty(logs.Lines);
                 lastSeen = burst;
@@ -48,7 +55,7 @@ public class StoreCrashTests
     }
 
     /// <summary>Runs the child until it has acknowledged some bursts, kills it a moment later and returns the last acknowledged burst.</summary>
-    private static int RunAndKill(string folder, int bursts, int extraMilliseconds)
+    private static int RunAndKill(string folder, int bursts, int extraMilliseconds, bool background)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -59,6 +66,7 @@ public class StoreCrashTests
         start.ArgumentList.Add(ChildDll());
         start.ArgumentList.Add(folder);
         start.ArgumentList.Add(KeysPerBurst.ToString(CultureInfo.InvariantCulture));
+        if (background) start.ArgumentList.Add("background");
 
         int acknowledged = 0;
         int seen = 0;
