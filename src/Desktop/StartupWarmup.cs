@@ -248,10 +248,56 @@ public static class StartupWarmup
                 foreach (Type named in NamedTypes(type)) NoteClosed(named, closed);
             }
         foreach (Type type in closed) Compile(type);
+        int operators = 0;
+        foreach (Type type in ReactiveOperatorsOver(closed))
+        {
+            Compile(type);
+            operators++;
+        }
         foreach (Assembly assembly in libraries)
             foreach (Type type in TypesOf(assembly)) Compile(type);
-        Log.Info("####> code compiled ahead : " + closed.Count + " closed generic types, " +
+        Log.Info("####> code compiled ahead : " + closed.Count + " closed generic types, " + operators + " reactive operator types, " +
             System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+    }
+
+    /// <summary>
+    /// The reactive library's observers and the operators the game chains, as generic definitions
+    /// over one element type. Over a value type their code is compiled for that type alone, the
+    /// first time a value of it passes: in a screen's first frame, when nothing names them ahead.
+    /// </summary>
+    private static readonly string[] ReactiveDefinitions =
+    [
+        "R3.Observer`1", "R3.ReactiveProperty`1", "R3.Subject`1", "R3.Where`1", "R3.Take`1", "R3.Skip`1", "R3.DistinctUntilChanged`1",
+    ];
+
+    /// <summary>
+    /// The reactive definitions closed over every value type that a reactive type the game names
+    /// carries (its values, the dialogs' states and actions, the play's steps and modes), with
+    /// their nested types (a property's observer nodes, an operator's own observer).
+    /// </summary>
+    internal static IEnumerable<Type> ReactiveOperatorsOver(IEnumerable<Type> named)
+    {
+        Assembly reactive = typeof(R3.Observable).Assembly;
+        var elements = new HashSet<Type>();
+        foreach (Type type in named)
+            for (Type? t = type; t is not null; t = t.BaseType)
+                if (t.IsConstructedGenericType && t.Assembly == reactive)
+                    foreach (Type argument in t.GenericTypeArguments)
+                        if (argument.IsValueType && !argument.ContainsGenericParameters) elements.Add(argument);
+        foreach (string name in ReactiveDefinitions)
+        {
+            if (reactive.GetType(name) is not { IsGenericTypeDefinition: true } definition) continue;
+            Type[] family = [definition, .. definition.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(n => n.IsGenericTypeDefinition && n.GetGenericArguments().Length == 1)];
+            foreach (Type element in elements)
+                foreach (Type member in family)
+                {
+                    Type? closedType = null;
+                    try { closedType = member.MakeGenericType(element); }
+                    catch (ArgumentException) { }
+                    if (closedType is not null) yield return closedType;
+                }
+        }
     }
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;

@@ -54,4 +54,19 @@ public sealed class StartupWarmupTests : IDisposable
         Assert.Equal(["a_effect.wav", "b_effect.wav", "a_music.wav", "c_music.wav"], StartupWarmup.ClipsAhead(_folder).Select(Path.GetFileName));
         Assert.Empty(StartupWarmup.ClipsAhead(Path.Combine(_folder, "none")));
     }
+
+    [Fact]
+    public void The_reactive_operators_are_closed_over_the_value_types_the_game_observes_with_their_own_observers()
+    {
+        Type[] named = [typeof(R3.ReactiveProperty<DialogState>), typeof(R3.Subject<int>), typeof(List<string>), typeof(R3.ReactiveProperty<string>)];
+        var closed = StartupWarmup.ReactiveOperatorsOver(named).Select(t => t.FullName![..t.FullName!.IndexOf('[')] + "<" + t.GenericTypeArguments[0].Name + ">").ToHashSet();
+
+        Assert.Contains("R3.Where`1<DialogState>", closed);
+        Assert.Contains("R3.Where`1+_Where<DialogState>", closed);
+        Assert.Contains("R3.ReactiveProperty`1+ObserverNode<DialogState>", closed);
+        Assert.Contains("R3.Take`1+_Take<Int32>", closed);
+        Assert.Contains("R3.Observer`1<Int32>", closed);
+        // Reference types share one compiled copy, already made; nothing is closed over them.
+        Assert.DoesNotContain(closed, name => name.EndsWith("<String>", StringComparison.Ordinal));
+    }
 }
