@@ -183,7 +183,7 @@ public sealed class DesktopGame : Game
             ScreenWidth = box.Width,
             ScreenHeight = box.Height,
         });
-        _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources);
+        _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources) { OpaqueOverClear = _options.Automation?.BlendEverything != true };
         _engine.TextMeasurer = _renderer.Text;
         _startup.Mark("engine");
 
@@ -343,8 +343,12 @@ public sealed class DesktopGame : Game
             _frameAllocations += bytes;
             _measuredFrames++;
             double view = (double)box.Width * box.Height;
+            // The device counts from the last present: this frame's drawing, its composites included.
+            GraphicsMetrics metrics = GraphicsDevice.Metrics;
+            var draws = new DrawCounts((int)metrics.DrawCount, (int)metrics.TextureCount, _renderer.Batches, _renderer.BlendChanges, _renderer.ClipChanges,
+                _renderer.OpaquePixels / view);
             _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / view, _renderer.GlyphPixels / view, _renderer.DrawnQuads,
-                jitMs, jitCount);
+                jitMs, jitCount, draws);
         }
     }
 
