@@ -404,6 +404,8 @@ public sealed class AutomationRunner
             ["rasterMsAfterFirstFrame"] = Math.Round(pictures.RasterMillisecondsAfterFirstFrame, 1),
             ["textures"] = pictures.Textures,
             ["textureBytes"] = pictures.TextureBytes,
+            ["overClearCompositesMade"] = pictures.CompositesMade,
+            ["overClearCompositeBytes"] = pictures.CompositeBytes,
             ["managedHeapBytes"] = GC.GetGCMemoryInfo().HeapSizeBytes,
             ["managedCommittedBytes"] = GC.GetGCMemoryInfo().TotalCommittedBytes,
             ["managedLiveBytes"] = GC.GetTotalMemory(forceFullCollection: true),
@@ -416,14 +418,16 @@ public sealed class AutomationRunner
 
 /// <summary>
 /// What the host's pictures cost and hold: pictures the main thread rasterised (or waited for)
-/// after the first frame and the time that took, and the textures kept with their bytes.
+/// after the first frame and the time that took, the textures kept with their bytes, and the
+/// composites over the clear colour made since start and the bytes of those held.
 /// </summary>
 /// <summary>
 /// Pictures after the first frame: every one the main thread waited for (made there, or still being
 /// made by a worker when a screen wanted it), their time, and those made on the main thread because
 /// no prewarm list named them.
 /// </summary>
-public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int MadeOnMainThread, int Textures, long TextureBytes);
+public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int MadeOnMainThread, int Textures, long TextureBytes,
+    int CompositesMade = 0, long CompositeBytes = 0);
 
 /// <summary>
 /// What one drawn frame asked of the driver: its draw calls and texture binds (the graphics

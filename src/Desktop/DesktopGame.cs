@@ -419,7 +419,7 @@ public sealed class DesktopGame : Game
                 (textures?.MainThreadRasters ?? 0) + (textures?.PrewarmWaits ?? 0) - _rastersBeforeFirstFrame,
                 (textures?.MainThreadRasterMilliseconds ?? 0) + (textures?.PrewarmWaitMilliseconds ?? 0) - _rasterMsBeforeFirstFrame,
                 (textures?.MainThreadRasters ?? 0) - _mainThreadRastersBeforeFirstFrame,
-                textures?.Count ?? 0, textures?.TextureBytes ?? 0);
+                textures?.Count ?? 0, textures?.TextureBytes ?? 0, _renderer?.Composites.Made ?? 0, _renderer?.Composites.Bytes ?? 0);
             _automation.WriteSummary(_engine, _renderer?.Text.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures);
             if (_automation.Error is not null) ExitCode = 1;
         }
