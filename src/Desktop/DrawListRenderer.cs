@@ -117,7 +117,7 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>Quads handed to the sprite batch in the last frame drawn, text glyphs included.</summary>
     public int DrawnQuads { get; private set; }
 
-    /// <summary>The part of <see cref="DrawnPixels"/> drawn with blending off, composited over the clear colour.</summary>
+    /// <summary>The share of <see cref="DrawnPixels"/> drawn with blending off, composited over the clear colour.</summary>
     public double OpaquePixels { get; private set; }
 
     /// <summary>Sprite batches begun in the last frame drawn (each change of blending or clip, and each radial fill, starts one).</summary>
