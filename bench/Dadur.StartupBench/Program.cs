@@ -256,6 +256,9 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
                     " (" + e.GetProperty("jitMs").GetDouble().ToString("F1", CultureInfo.InvariantCulture) + " / " + e.GetProperty("jitMethods").GetInt32() + ")")) +
                 "; lobby at frame " + LobbyFrame(script, g));
             Console.WriteLine($"  game run {i + 1}: {g.PlaySeconds:F1} s, CPU {g.PlayCpuSeconds:F2} s, peak {g.PeakWorkingSetBytes / 1048576.0:F0} MiB, {f.SpritesPerFrame:F1} quads and {f.ScreensPerFrame:F2} screens per frame ({f.GlyphScreensPerFrame:F2} of them text glyphs), {Tail(g.PlayEndLine)}");
+            Console.WriteLine($"  game run {i + 1}, per frame of play: {Per(root, "drawCallsPerPlayFrame")} draw calls, {Per(root, "texturesBoundPerPlayFrame")} texture binds, " +
+                $"{Per(root, "batchesPerPlayFrame")} batches ({Per(root, "blendChangesPerPlayFrame")} blend and {Per(root, "clipChangesPerPlayFrame")} clip changes), " +
+                $"{Per(root, "opaqueScreensPerPlayFrame")} views drawn opaque over the clear colour");
             game.Add(g);
 
             ChildRun b = Bare(form, sprites.Value, null);
@@ -313,6 +316,10 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
     private static double MedianPeak(List<ChildRun> runs) => Median(runs.Select(r => r.PeakWorkingSetBytes / 1048576.0).ToList());
 
     /// <summary>CPU seconds per 60 s of wall time over the measured stretch.</summary>
+    /// <summary>A per-play-frame figure of the summary as printed, or "?" when the summary has none.</summary>
+    private static string Per(JsonElement summary, string name) =>
+        summary.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble().ToString("0.##", CultureInfo.InvariantCulture) : "?";
+
     private static double PerMinute(ChildRun r) => r.PlayCpuSeconds / r.PlaySeconds * 60;
 
     private static string Tail(string? line) => line is null ? "" : line[(line.IndexOf(':') + 1)..].Trim();

@@ -36,6 +36,7 @@ public sealed class AutomationRunner
     private readonly List<WaitMet> _waitsMet = [];
     private long _playSprites;
     private int _playSpritesMax;
+    private DrawTotals _playDraws;
 
     // Steady play: the frames of a steer step after its first SteadyAfterFrames, and what they allocated.
     private int _steerFrame;
@@ -273,7 +274,7 @@ public sealed class AutomationRunner
     /// thread spent compiling code in it.
     /// </summary>
     public void FrameMeasured(long bytes, double mainThreadMs = 0, double screensDrawn = 0, double glyphScreens = 0, int quads = 0,
-        double jitMs = 0, int jitMethods = 0)
+        double jitMs = 0, int jitMethods = 0, DrawCounts draws = default)
     {
         if (_waitsMet.Count > 0 && _timedFrames < _frameMs.Length)
         {
@@ -291,6 +292,7 @@ public sealed class AutomationRunner
             _playScreenFrames++;
             _playSprites += quads;
             if (quads > _playSpritesMax) _playSpritesMax = quads;
+            _playDraws.Add(draws);
         }
         if (!_frameIsSteady) return;
         _steadyFrames++;
@@ -308,6 +310,24 @@ public sealed class AutomationRunner
             if (_slowest[i].Ms < _slowest[i - 1].Ms) (_slowest[i], _slowest[i - 1]) = (_slowest[i - 1], _slowest[i]);
         for (int i = 0; i + 1 < _slowCount; i++)
             if (_slowest[i].Ms > _slowest[i + 1].Ms) (_slowest[i], _slowest[i + 1]) = (_slowest[i + 1], _slowest[i]);
+    }
+
+    private double? PerPlayFrame(double total, int digits) => _playScreenFrames == 0 ? null : Math.Round(total / _playScreenFrames, digits);
+
+    /// <summary>Sums of a run's draw counts over frames.</summary>
+    private struct DrawTotals
+    {
+        public double DrawCalls, TexturesBound, Batches, BlendChanges, ClipChanges, OpaqueScreens;
+
+        public void Add(in DrawCounts c)
+        {
+            DrawCalls += c.DrawCalls;
+            TexturesBound += c.TexturesBound;
+            Batches += c.Batches;
+            BlendChanges += c.BlendChanges;
+            ClipChanges += c.ClipChanges;
+            OpaqueScreens += c.OpaqueScreens;
+        }
     }
 
     /// <summary>Bytes allocated per frame of steady play (steer frames after the first <see cref="SteadyAfterFrames"/>), or null without such frames.</summary>
@@ -362,6 +382,12 @@ public sealed class AutomationRunner
             ["spritesPerPlayFrameMax"] = _playScreenFrames == 0 ? null : _playSpritesMax,
             ["screensPerPlayFrame"] = _playScreenFrames == 0 ? null : Math.Round(_playScreens / _playScreenFrames, 3),
             ["glyphScreensPerPlayFrame"] = _playScreenFrames == 0 ? null : Math.Round(_playGlyphScreens / _playScreenFrames, 3),
+            ["opaqueScreensPerPlayFrame"] = PerPlayFrame(_playDraws.OpaqueScreens, 3),
+            ["drawCallsPerPlayFrame"] = PerPlayFrame(_playDraws.DrawCalls, 1),
+            ["texturesBoundPerPlayFrame"] = PerPlayFrame(_playDraws.TexturesBound, 1),
+            ["batchesPerPlayFrame"] = PerPlayFrame(_playDraws.Batches, 1),
+            ["blendChangesPerPlayFrame"] = PerPlayFrame(_playDraws.BlendChanges, 1),
+            ["clipChangesPerPlayFrame"] = PerPlayFrame(_playDraws.ClipChanges, 1),
             ["screensPerFrame"] = times.Length == 0 ? null : Math.Round(_screens / times.Length, 3),
             ["glyphScreensPerFrame"] = times.Length == 0 ? null : Math.Round(_glyphScreens / times.Length, 4),
             ["timedFrames"] = times.Length,
@@ -381,6 +407,8 @@ public sealed class AutomationRunner
             ["glyphsLeftToMakeAhead"] = glyphs.Waiting,
             ["textures"] = pictures.Textures,
             ["textureBytes"] = pictures.TextureBytes,
+            ["overClearCompositesMade"] = pictures.CompositesMade,
+            ["overClearCompositeBytes"] = pictures.CompositeBytes,
             ["managedHeapBytes"] = GC.GetGCMemoryInfo().HeapSizeBytes,
             ["managedCommittedBytes"] = GC.GetGCMemoryInfo().TotalCommittedBytes,
             ["managedLiveBytes"] = GC.GetTotalMemory(forceFullCollection: true),
@@ -393,14 +421,23 @@ public sealed class AutomationRunner
 
 /// <summary>
 /// What the host's pictures cost and hold: pictures the main thread rasterised (or waited for)
-/// after the first frame and the time that took, and the textures kept with their bytes.
+/// after the first frame and the time that took, the textures kept with their bytes, and the
+/// composites over the clear colour made since start and the bytes of those held.
 /// </summary>
 /// <summary>
 /// Pictures after the first frame: every one the main thread waited for (made there, or still being
 /// made by a worker when a screen wanted it), their time, and those made on the main thread because
 /// no prewarm list named them.
 /// </summary>
-public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int MadeOnMainThread, int Textures, long TextureBytes);
+public readonly record struct PictureFigures(int RastersAfterFirstFrame, double RasterMillisecondsAfterFirstFrame, int MadeOnMainThread, int Textures, long TextureBytes,
+    int CompositesMade = 0, long CompositeBytes = 0);
+
+/// <summary>
+/// What one drawn frame asked of the driver: its draw calls and texture binds (the graphics
+/// device's own counts since the last present), the renderer's sprite batches and the changes of
+/// blending and clip between them, and the views of pixels drawn with blending off.
+/// </summary>
+public readonly record struct DrawCounts(int DrawCalls, int TexturesBound, int Batches, int BlendChanges, int ClipChanges, double OpaqueScreens);
 
 /// <summary>
 /// Text glyphs after the first frame: those a text made in the atlas while it was drawn, those made

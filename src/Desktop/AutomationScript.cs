@@ -38,6 +38,9 @@ public sealed class AutomationScript
     /// <summary>The player server's base URL for this run, in place of the one in settings.json (a test's own server).</summary>
     public string? PlayerServer { get; init; }
 
+    /// <summary>Draws every picture blended, also those that lie over nothing but the clear colour (to compare the two drawings).</summary>
+    public bool BlendEverything { get; init; }
+
     public List<AutomationStep> Steps { get; init; } = [];
 
     private static readonly JsonSerializerOptions Json = new()

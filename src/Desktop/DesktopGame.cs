@@ -184,7 +184,7 @@ public sealed class DesktopGame : Game
             ScreenWidth = box.Width,
             ScreenHeight = box.Height,
         });
-        _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources);
+        _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources) { OpaqueOverClear = _options.Automation?.BlendEverything != true };
         _engine.TextMeasurer = _renderer.Text;
         _startup.Mark("engine");
 
@@ -350,8 +350,12 @@ public sealed class DesktopGame : Game
             _frameAllocations += bytes;
             _measuredFrames++;
             double view = (double)box.Width * box.Height;
+            // The device counts from the last present: this frame's drawing, its composites included.
+            GraphicsMetrics metrics = GraphicsDevice.Metrics;
+            var draws = new DrawCounts((int)metrics.DrawCount, (int)metrics.TextureCount, _renderer.Batches, _renderer.BlendChanges, _renderer.ClipChanges,
+                _renderer.OpaquePixels / view);
             _automation?.FrameMeasured(bytes, mainThreadMs, _renderer.DrawnPixels / view, _renderer.GlyphPixels / view, _renderer.DrawnQuads,
-                jitMs, jitCount);
+                jitMs, jitCount, draws);
         }
     }
 
@@ -435,7 +439,7 @@ public sealed class DesktopGame : Game
                 (textures?.MainThreadRasters ?? 0) + (textures?.PrewarmWaits ?? 0) - _rastersBeforeFirstFrame,
                 (textures?.MainThreadRasterMilliseconds ?? 0) + (textures?.PrewarmWaitMilliseconds ?? 0) - _rasterMsBeforeFirstFrame,
                 (textures?.MainThreadRasters ?? 0) - _mainThreadRastersBeforeFirstFrame,
-                textures?.Count ?? 0, textures?.TextureBytes ?? 0);
+                textures?.Count ?? 0, textures?.TextureBytes ?? 0, _renderer?.Composites.Made ?? 0, _renderer?.Composites.Bytes ?? 0);
             TextRenderer? text = _renderer?.Text;
             var glyphs = new GlyphFigures((text?.GlyphsMadeDrawing ?? 0) - _glyphsDrawnBeforeFirstFrame, text?.GlyphsMadeAhead ?? 0, text?.GlyphsWaiting ?? 0);
             _automation.WriteSummary(_engine, text?.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures, glyphs);

@@ -25,6 +25,11 @@ public sealed class DrawListRenderer : IDisposable
     private readonly FocusRing _focusRing;
     private readonly GlyphQuads _glyphs;
     private readonly List<UIDrawItem> _items = new(256);
+    private readonly OverClearPlan _overClear = new();
+    private readonly OverClearComposites _composites;
+    // For each of the first renderers of the frame (in drawing order), the composite it draws opaque in place of its picture, or null.
+    private readonly Texture2D?[] _leadComposites = new Texture2D?[OverClearPlan.MaxPictures * 2];
+    private int _leadCount;
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[MaxFanPoints * 3];
     private readonly float[] _fanAngles = new float[MaxFanPoints];
     private readonly RasterizerState _scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
@@ -48,12 +53,23 @@ public sealed class DrawListRenderer : IDisposable
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _focusRing = new FocusRing(device);
         _glyphs = new GlyphQuads(this);
+        _composites = new OverClearComposites(device);
         Textures = new TextureCache(device);
         Text = new TextRenderer(resources);
     }
 
     public TextureCache Textures { get; }
     public TextRenderer Text { get; }
+
+    /// <summary>
+    /// Whether the first pictures of a frame that lie over nothing but the clear colour are drawn
+    /// with blending off, composited over that colour (on by default; off draws every picture
+    /// blended, to compare the two).
+    /// </summary>
+    public bool OpaqueOverClear { get; set; } = true;
+
+    /// <summary>The composites of pictures over the clear colour that are held.</summary>
+    public OverClearComposites Composites => _composites;
 
     /// <summary>Draws one frame of the draw list into the target (the window when null).</summary>
     public void Draw(Engine engine, Letterbox box, RenderTarget2D? target = null)
@@ -62,23 +78,32 @@ public sealed class DrawListRenderer : IDisposable
         DrawnPixels = 0;
         GlyphPixels = 0;
         DrawnQuads = 0;
+        OpaquePixels = 0;
+        Batches = 0;
+        BlendChanges = 0;
+        ClipChanges = 0;
         Textures.ViewHeight = box.Height;
         Textures.UploadFinished();
-        _device.SetRenderTarget(target);
-        _device.Viewport = new Viewport(0, 0, box.WindowWidth, box.WindowHeight);
         Camera? camera = engine.Drawing.MainCamera;
         // The camera's colour is the clear colour: the view costs no blended quad. Bars beside or
         // above the view (a window of another shape) are filled black afterwards.
-        _device.Clear(camera is null ? XnaColor.Black : Premultiplied(camera.BackgroundColor with { A = 1f }));
+        XnaColor clear = camera is null ? XnaColor.Black : Premultiplied(camera.BackgroundColor with { A = 1f });
+        IReadOnlyList<Renderer> renderers = camera is null ? [] : engine.Drawing.VisibleRenderers();
+        // Composites are drawn into targets of their own, so they are made before the frame's target is cleared.
+        _composites.NextFrame();
+        _leadCount = camera is not null && OpaqueOverClear ? PlanOverClear(renderers, camera, clear) : 0;
+        _device.SetRenderTarget(target);
+        _device.Viewport = new Viewport(0, 0, box.WindowWidth, box.WindowHeight);
+        _device.Clear(clear);
         if (camera is not null && (box.Width != box.WindowWidth || box.Height != box.WindowHeight)) DrawBars(box);
         _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
 
         var view = new XnaRectangle(box.X, box.Y, box.Width, box.Height);
         Begin(BlendState.AlphaBlend, view);
-        if (camera is not null) DrawWorld(engine, camera, aboveInterface: false);
+        if (camera is not null) DrawWorld(renderers, camera, aboveInterface: false);
         DrawInterface(engine);
         _focusRing.Draw(engine.Focus, _batch, box);
-        if (camera is not null) DrawWorld(engine, camera, aboveInterface: true);
+        if (camera is not null) DrawWorld(renderers, camera, aboveInterface: true);
         End();
         if (target is not null) _device.SetRenderTarget(null);
     }
@@ -91,6 +116,18 @@ public sealed class DrawListRenderer : IDisposable
 
     /// <summary>Quads handed to the sprite batch in the last frame drawn, text glyphs included.</summary>
     public int DrawnQuads { get; private set; }
+
+    /// <summary>The share of <see cref="DrawnPixels"/> drawn with blending off, composited over the clear colour.</summary>
+    public double OpaquePixels { get; private set; }
+
+    /// <summary>Sprite batches begun in the last frame drawn (each change of blending or clip, and each radial fill, starts one).</summary>
+    public int Batches { get; private set; }
+
+    /// <summary>Changes of blending between batches in the last frame drawn.</summary>
+    public int BlendChanges { get; private set; }
+
+    /// <summary>Changes of clip between batches in the last frame drawn.</summary>
+    public int ClipChanges { get; private set; }
 
     /// <summary>The black bars around the view, in window pixels.</summary>
     private void DrawBars(Letterbox box)
@@ -153,37 +190,95 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>The world's renderers: those below the user interface, or those that celebrate above it.</summary>
-    private void DrawWorld(Engine engine, Camera camera, bool aboveInterface)
+    private void DrawWorld(IReadOnlyList<Renderer> renderers, Camera camera, bool aboveInterface)
     {
         Matrix3x2 toScreen = WorldToScreen(camera, _box.Width, _box.Height);
         float ppu = _box.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
-        IReadOnlyList<Renderer> renderers = engine.Drawing.VisibleRenderers();
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i].DrawAboveUI != aboveInterface) continue;
             switch (renderers[i])
             {
-                case SpriteRenderer sr: DrawSprite(sr, toScreen, ppu); break;
+                case SpriteRenderer sr: DrawSprite(sr, toScreen, ppu, i < _leadCount ? _leadComposites[i] : null); break;
                 case QuadBatchRenderer qb: DrawQuads(qb, toScreen, ppu); break;
             }
         }
         SetBlend(BlendState.AlphaBlend);
     }
 
-    private void DrawSprite(SpriteRenderer sr, Matrix3x2 worldToScreen, float ppu)
+    /// <summary>
+    /// Goes through the frame's first renderers in drawing order and notes, for each sprite that
+    /// lies over nothing but the clear colour, the composite it draws opaque; the number of
+    /// renderers looked at.
+    /// </summary>
+    private int PlanOverClear(IReadOnlyList<Renderer> renderers, Camera camera, XnaColor clear)
+    {
+        Matrix3x2 toScreen = WorldToScreen(camera, _box.Width, _box.Height);
+        float ppu = _box.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+        _overClear.Reset();
+        int i = 0;
+        for (; i < renderers.Count && i < _leadComposites.Length && _overClear.IsOpen; i++)
+        {
+            _leadComposites[i] = null;
+            Renderer r = renderers[i];
+            // Drawn after the user interface: not under anything of this frame's start.
+            if (r.DrawAboveUI) continue;
+            if (r is not SpriteRenderer sr)
+            {
+                if (r is QuadBatchRenderer { Quads.Count: > 0 }) _overClear.Close();
+                continue;
+            }
+            if (!Placed(sr, toScreen, ppu, out Texture2D? texture, out UIRectangle rect, out Matrix3x2 m, out XnaColor colour)) continue;
+            (XnaVector2 corner, XnaVector2 right, XnaVector2 down) = Corner(m, rect.X, rect.Y + rect.Height);
+            if (right.Y != 0f || down.X != 0f)
+            {
+                _overClear.Close();
+                continue;
+            }
+            float x0 = corner.X, x1 = corner.X + right.X * rect.Width, y0 = corner.Y, y1 = corner.Y + down.Y * rect.Height;
+            var box = PixelBox.Of(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1), 0, 0, _box.Width, _box.Height);
+            if (_overClear.Next(box, colour == XnaColor.White)) _leadComposites[i] = _composites.Get(texture!, clear);
+        }
+        return i;
+    }
+
+    /// <summary>
+    /// A sprite's texture, local rectangle, placement into view pixels and premultiplied colour;
+    /// false when it draws nothing (no picture, a clear colour).
+    /// </summary>
+    private bool Placed(SpriteRenderer sr, Matrix3x2 worldToScreen, float ppu, out Texture2D? texture, out UIRectangle rect, out Matrix3x2 toScreen, out XnaColor colour)
     {
         Sprite? sprite = sr.Sprite;
-        XnaColor colour = Premultiplied(sr.Color);
+        colour = Premultiplied(sr.Color);
+        texture = null;
+        rect = default;
+        toScreen = default;
         // A clear colour adds nothing to any pixel in either blend: nothing to draw (or to rasterise).
-        if (sprite is null || colour.PackedValue == 0) return;
-        Texture2D? texture = Textures.Get(sprite, ppu / sprite.PixelsPerUnit);
-        if (texture is null) return;
-        SetBlend(BlendState.AlphaBlend);
+        if (sprite is null || colour.PackedValue == 0) return false;
+        texture = Textures.Get(sprite, ppu / sprite.PixelsPerUnit);
+        if (texture is null) return false;
         Matrix3x2 local = To2D(sr.Transform.LocalToWorld);
         if (sr.FlipX) local = Matrix3x2.CreateScale(-1f, 1f) * local;
         float w = sprite.WorldWidth, h = sprite.WorldHeight;
-        var rect = new UIRectangle(-sr.Pivot.X * w, -sr.Pivot.Y * h, w, h);
-        DrawQuad(texture, texture.Bounds, rect, local * worldToScreen, colour);
+        rect = new UIRectangle(-sr.Pivot.X * w, -sr.Pivot.Y * h, w, h);
+        toScreen = local * worldToScreen;
+        return true;
+    }
+
+    private void DrawSprite(SpriteRenderer sr, Matrix3x2 worldToScreen, float ppu, Texture2D? overClear)
+    {
+        if (!Placed(sr, worldToScreen, ppu, out Texture2D? texture, out UIRectangle rect, out Matrix3x2 m, out XnaColor colour)) return;
+        if (overClear is not null)
+        {
+            // Over nothing but the clear colour: the composite over it, with blending off.
+            SetBlend(BlendState.Opaque);
+            double before = DrawnPixels;
+            DrawQuad(overClear, overClear.Bounds, rect, m, XnaColor.White);
+            OpaquePixels += DrawnPixels - before;
+            return;
+        }
+        SetBlend(BlendState.AlphaBlend);
+        DrawQuad(texture!, texture!.Bounds, rect, m, colour);
     }
 
     private void DrawQuads(QuadBatchRenderer qb, Matrix3x2 worldToScreen, float ppu)
@@ -467,6 +562,9 @@ public sealed class DrawListRenderer : IDisposable
 
     private void Begin(BlendState blend, XnaRectangle scissor)
     {
+        Batches++;
+        if (!ReferenceEquals(blend, _blend)) BlendChanges++;
+        if (scissor != _scissor) ClipChanges++;
         _blend = blend;
         _scissor = scissor;
         _device.ScissorRectangle = scissor;
@@ -508,6 +606,7 @@ public sealed class DrawListRenderer : IDisposable
         _white.Dispose();
         _effect.Dispose();
         _focusRing.Dispose();
+        _composites.Dispose();
         _scissored.Dispose();
         _additive.Dispose();
         Textures.Dispose();
