@@ -184,6 +184,7 @@ public sealed class DesktopGame : Game
             ScreenHeight = box.Height,
         });
         _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources);
+        _renderer.Textures.Disk = RasterDiskCache.Open(_options.DataFolder);
         _engine.TextMeasurer = _renderer.Text;
         _startup.Mark("engine");
 
@@ -408,6 +409,12 @@ public sealed class DesktopGame : Game
         _quitDone = true;
         _engine.RunQuitHooks();
         if (_renderer is not null) StartupWarmup.SavePictures(_renderer.Textures, Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
+        if (_renderer?.Textures.Disk is RasterDiskCache disk)
+        {
+            // Pictures still being made are written as they finish; the tidy-up counts what is on disk then.
+            int deleted = disk.Sweep();
+            Log.Info("####> raster cache : " + disk.Hits + " read back, " + disk.Misses + " made, " + disk.Writes + " written, " + deleted + " old entries deleted; vector library " + (RasterDiskCache.VectorLibraryLoaded() ? "loaded" : "not loaded"));
+        }
         if (_automation is not null)
         {
             TextureCache? textures = _renderer?.Textures;
