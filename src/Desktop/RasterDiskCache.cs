@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Dadur.Platform;
@@ -13,12 +12,12 @@ namespace Dadur.Desktop;
 /// returning launch reads a picture back instead of parsing and rasterising it. An entry is named
 /// by the SVG file's content hash and the raster's size, and holds a header (magic, version, the
 /// size it was made for, the size of the pixels stored, the content hash, a checksum of the
-/// pixels, the length of the packed pixels) and the premultiplied RGBA pixels as they are
-/// uploaded, packed with the runtime's deflate (about a fourteenth of their size for these
-/// pictures, docs/proof.md). A file that is short, long, damaged or not of this kind reads as a
-/// miss; the picture is made again and the file replaced.
+/// pixels, the length of the pixels) and the premultiplied RGBA pixels as they are uploaded,
+/// unpacked: packing them with the runtime's deflate made the files a twelfth of the size but
+/// the first launch's peak working set about 8 MiB larger (docs/proof.md). A file that is short,
+/// long, damaged or not of this kind reads as a miss; the picture is made again and the file replaced.
 /// <para>
-/// A hit is unpacked into native memory, as a made raster is, and uploaded from there in bands.
+/// A hit is read into native memory, as a made raster is, and uploaded from there in bands.
 /// </para>
 /// <para>
 /// Old entries go: the folder's index keeps, for each entry, the launch that last used it; an
@@ -154,16 +153,12 @@ public sealed class RasterDiskCache
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
-                ulong checksum = Checksum.Add(Checksum.Seed, bytes);
+                WriteHeader(header, hash, width, height, storedWidth, storedHeight, Checksum.Add(Checksum.Seed, bytes), bytes.Length);
                 stream.Write(header);
-                using (var packer = new DeflateStream(stream, CompressionLevel.Fastest, leaveOpen: true)) packer.Write(bytes);
-                long packed = stream.Position - HeaderBytes;
-                WriteHeader(header, hash, width, height, storedWidth, storedHeight, checksum, packed);
-                stream.Position = 0;
-                stream.Write(header);
+                stream.Write(bytes);
             }
             File.Move(temp, file, overwrite: true);
             _used[name] = true;
@@ -183,7 +178,7 @@ public sealed class RasterDiskCache
         fixed (byte* p = pixels) Write(svgFile, width, height, (nint)p, storedWidth * 4, storedWidth, storedHeight);
     }
 
-    private static void WriteHeader(Span<byte> h, ReadOnlySpan<byte> hash, int width, int height, int storedWidth, int storedHeight, ulong checksum, long packed)
+    private static void WriteHeader(Span<byte> h, ReadOnlySpan<byte> hash, int width, int height, int storedWidth, int storedHeight, ulong checksum, long length)
     {
         h.Clear();
         BinaryPrimitives.WriteUInt32LittleEndian(h, Magic);
@@ -194,7 +189,7 @@ public sealed class RasterDiskCache
         BinaryPrimitives.WriteInt32LittleEndian(h[20..], storedHeight);
         BinaryPrimitives.WriteUInt64LittleEndian(h[24..], checksum);
         hash[..32].CopyTo(h[32..]);
-        BinaryPrimitives.WriteInt64LittleEndian(h[64..], packed);
+        BinaryPrimitives.WriteInt64LittleEndian(h[64..], length);
     }
 
     /// <summary>
@@ -293,7 +288,7 @@ public sealed class RasterDiskCache
             try
             {
                 if (!File.Exists(file)) return null;
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
                 Span<byte> h = stackalloc byte[HeaderBytes];
                 if (stream.ReadAtLeast(h, HeaderBytes, throwOnEndOfStream: false) != HeaderBytes) return null;
                 int storedWidth = BinaryPrimitives.ReadInt32LittleEndian(h[16..]), storedHeight = BinaryPrimitives.ReadInt32LittleEndian(h[20..]);
@@ -302,24 +297,20 @@ public sealed class RasterDiskCache
                     && BinaryPrimitives.ReadInt32LittleEndian(h[8..]) == width
                     && BinaryPrimitives.ReadInt32LittleEndian(h[12..]) == height
                     && storedWidth is > 0 and <= TextureCache.MaxSide && storedHeight is > 0 and <= TextureCache.MaxSide
-                    && stream.Length == HeaderBytes + BinaryPrimitives.ReadInt64LittleEndian(h[64..])
+                    && BinaryPrimitives.ReadInt64LittleEndian(h[64..]) == 4L * storedWidth * storedHeight
+                    && stream.Length == HeaderBytes + 4L * storedWidth * storedHeight
                     && h.Slice(32, 32).SequenceEqual(hash[..32]);
                 if (!sound) return null;
                 int bytes = storedWidth * storedHeight * 4;
                 pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
                 var span = new Span<byte>(pixels, bytes);
-                using (var unpacker = new DeflateStream(stream, CompressionMode.Decompress, leaveOpen: true))
-                {
-                    if (unpacker.ReadAtLeast(span, bytes, throwOnEndOfStream: false) != bytes) return null;
-                    Span<byte> more = stackalloc byte[1];
-                    if (unpacker.Read(more) != 0) return null;
-                }
+                if (stream.ReadAtLeast(span, bytes, throwOnEndOfStream: false) != bytes) return null;
                 if (Checksum.Add(Checksum.Seed, span) != BinaryPrimitives.ReadUInt64LittleEndian(h[24..])) return null;
                 var raster = new StoredRaster(pixels, storedWidth, storedHeight);
                 pixels = null;
                 return raster;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return null;
             }

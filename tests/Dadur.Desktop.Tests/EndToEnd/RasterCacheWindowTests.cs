@@ -60,7 +60,7 @@ public sealed partial class RasterCacheWindowTests(DisplayServer display) : IDis
         string[] entries = Directory.GetFiles(Rasters, "*" + RasterDiskCache.Extension).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(first.Made, entries.Length);
 
-        // Three entries damaged three ways: cut short, a byte of the packed pixels changed, something else entirely.
+        // Three entries damaged three ways: cut short, a byte of the pixels changed, something else entirely.
         byte[] cut = File.ReadAllBytes(entries[0]), changed = File.ReadAllBytes(entries[1]);
         File.WriteAllBytes(entries[0], cut[..(cut.Length / 3)]);
         changed[RasterDiskCache.HeaderBytes + (changed.Length - RasterDiskCache.HeaderBytes) / 2] ^= 0x10;
