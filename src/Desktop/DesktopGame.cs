@@ -413,7 +413,7 @@ public sealed class DesktopGame : Game
         {
             // Pictures still being made are written as they finish; the tidy-up counts what is on disk then.
             int deleted = disk.Sweep();
-            Log.Info("####> raster cache : " + disk.Hits + " read back, " + disk.Misses + " made, " + disk.Writes + " written, " + deleted + " old entries deleted; vector library " + (RasterDiskCache.VectorLibraryLoaded() ? "loaded" : "not loaded"));
+            Log.Info("####> raster cache : " + disk.Hits + " read back, " + disk.Misses + " made, " + disk.Writes + " written, " + deleted + " old entries deleted; picture libraries loaded: " + RasterDiskCache.PictureLibrariesLoaded());
         }
         if (_automation is not null)
         {

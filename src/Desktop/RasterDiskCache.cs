@@ -240,13 +240,25 @@ public sealed class RasterDiskCache
 
     private static readonly string OwnTemp = "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".";
 
-    /// <summary>Whether this process has the vector library loaded (its managed assemblies, or SkiaSharp's native library on Linux).</summary>
-    public static bool VectorLibraryLoaded()
+    /// <summary>
+    /// Which of the libraries that only making a picture needs this process has loaded: "Svg" (the
+    /// SVG assemblies), "SkiaSharp" (its assembly, or its native library on Linux), "XML" (the
+    /// runtime's XML reader, which the SVG library parses with); "none" when none is.
+    /// </summary>
+    public static string PictureLibrariesLoaded()
     {
+        bool svg = false, skia = false, xml = false;
         foreach (System.Reflection.Assembly a in AppDomain.CurrentDomain.GetAssemblies())
-            if (a.GetName().Name is string name && (name.StartsWith("Svg", StringComparison.Ordinal) || name.StartsWith("SkiaSharp", StringComparison.Ordinal))) return true;
-        try { return OperatingSystem.IsLinux() && File.ReadAllText("/proc/self/maps").Contains("libSkiaSharp", StringComparison.Ordinal); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        {
+            string name = a.GetName().Name ?? "";
+            svg |= name.StartsWith("Svg", StringComparison.Ordinal);
+            skia |= name.StartsWith("SkiaSharp", StringComparison.Ordinal);
+            xml |= name == "System.Private.Xml";
+        }
+        try { skia |= OperatingSystem.IsLinux() && File.ReadAllText("/proc/self/maps").Contains("libSkiaSharp", StringComparison.Ordinal); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        string loaded = string.Join(", ", new[] { svg ? "Svg" : null, skia ? "SkiaSharp" : null, xml ? "XML" : null }.OfType<string>());
+        return loaded.Length == 0 ? "none" : loaded;
     }
 
     private static bool TryDelete(string file)

@@ -186,3 +186,4 @@ public sealed class RasterDiskCacheTests : IDisposable
         Assert.Equal(["launch\t1", Path.GetFileName(EntryFile(a, 54, 96)) + "\t1"], File.ReadAllLines(index));
     }
 }
+

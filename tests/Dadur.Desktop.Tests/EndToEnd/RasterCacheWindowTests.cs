@@ -22,9 +22,9 @@ public sealed partial class RasterCacheWindowTests(DisplayServer display) : IDis
 
     private string Rasters => Path.Combine(_folder, "data", RasterDiskCache.FolderName);
 
-    private readonly record struct CacheLine(int Read, int Made, int Written, bool VectorLibrary);
+    private readonly record struct CacheLine(int Read, int Made, int Written, string Libraries);
 
-    [GeneratedRegex(@"####> raster cache : (\d+) read back, (\d+) made, (\d+) written, \d+ old entries deleted; vector library (loaded|not loaded)")]
+    [GeneratedRegex(@"####> raster cache : (\d+) read back, (\d+) made, (\d+) written, \d+ old entries deleted; picture libraries loaded: ([A-Za-z, ]+)")]
     private static partial Regex CacheLinePattern();
 
     /// <summary>A launch to the lobby, a shot of a fixed frame after it, then quits once the prewarm is done.</summary>
@@ -48,7 +48,7 @@ public sealed partial class RasterCacheWindowTests(DisplayServer display) : IDis
         Match m = CacheLinePattern().Match(run.Output);
         Assert.True(m.Success, name + " said nothing of the raster cache:\n" + run.Output);
         int N(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-        return (new CacheLine(N(1), N(2), N(3), m.Groups[4].Value == "loaded"), run.Output);
+        return (new CacheLine(N(1), N(2), N(3), m.Groups[4].Value.Trim()), run.Output);
     }
 
     [DisplayFact]
@@ -56,7 +56,7 @@ public sealed partial class RasterCacheWindowTests(DisplayServer display) : IDis
     {
         (CacheLine first, _) = Launch("first");
         Assert.True(first.Made > 20, "the first launch made " + first.Made + " pictures");
-        Assert.Equal((0, first.Made, true), (first.Read, first.Written, first.VectorLibrary));
+        Assert.Equal((0, first.Made, "Svg, SkiaSharp, XML"), (first.Read, first.Written, first.Libraries));
         string[] entries = Directory.GetFiles(Rasters, "*" + RasterDiskCache.Extension).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(first.Made, entries.Length);
 
@@ -74,7 +74,8 @@ public sealed partial class RasterCacheWindowTests(DisplayServer display) : IDis
 
         (CacheLine third, string said) = Launch("third");
         Assert.Equal((first.Made, 0, 0), (third.Read, third.Made, third.Written));
-        Assert.False(third.VectorLibrary, "a launch whose pictures all hit loaded the vector library:\n" + said);
+        // The XML reader is still loaded by the engine, which reads each SVG file's size with it.
+        Assert.True(!third.Libraries.Contains("Svg") && !third.Libraries.Contains("SkiaSharp"), "a launch whose pictures all hit loaded " + third.Libraries + ":\n" + said);
 
         // The same frame of the lobby, drawn from made pictures and from pictures read back.
         using SKBitmap made = Pixels.Load(Path.Combine(_folder, "first", "lobby.png"));
