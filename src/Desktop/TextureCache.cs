@@ -223,9 +223,10 @@ public sealed class TextureCache : IDisposable
             disk.Write(file, w, h, bitmap.GetPixels(), bitmap.RowBytes, bitmap.Width, bitmap.Height);
             return;
         }
-        byte[] copy = bitmap.GetPixelSpan().ToArray();
         int width = bitmap.Width, height = bitmap.Height;
-        if (bitmap.RowBytes == width * 4) _ = Task.Run(() => disk.Write(file, w, h, copy, width, height));
+        if (bitmap.RowBytes != width * 4) return;
+        byte[] copy = bitmap.GetPixelSpan().ToArray();
+        _ = Task.Run(() => disk.Write(file, w, h, copy, width, height));
     }
 
     private Texture2D? Upload(Raster raster)
