@@ -16,10 +16,14 @@ using System.Text.Json;
 //   build:     the build output, started with `dotnet <dll>` (what `dotnet run` starts);
 //   published: both windows published self-contained and ReadyToRun, as the player's package is
 //              (tools/package), and started as their own programs.
-// Usage: dotnet run -c Release --project bench/Dadur.StartupBench [-- [all|startup|play] [runs] [--forms build,published]]
+//   --returning: the play part also plays each minute as a returning player, beside the fresh run:
+//              on a data folder that one earlier launch made (to the lobby and out again, so the
+//              store has no run and the same script plays), its raster cache and picture list kept.
+// Usage: dotnet run -c Release --project bench/Dadur.StartupBench [-- [all|startup|play] [runs] [--forms build,published] [--returning]]
 //        (needs a display; runs: 5 for start-up, 3 for play by default; forms: both for start-up,
 //        build for play by default)
-string[] words = args.Where((a, i) => a != "--forms" && (i == 0 || args[i - 1] != "--forms")).ToArray();
+bool returning = args.Contains("--returning");
+string[] words = args.Where((a, i) => a != "--forms" && a != "--returning" && (i == 0 || args[i - 1] != "--forms")).ToArray();
 string mode = words.FirstOrDefault(a => !int.TryParse(a, out _)) ?? "all";
 int? runsGiven = words.Select(a => int.TryParse(a, out int v) ? v : (int?)null).FirstOrDefault(v => v is not null);
 int formsAt = Array.IndexOf(args, "--forms");
@@ -27,7 +31,7 @@ string[]? formsGiven = formsAt < 0 ? null : formsAt + 1 < args.Length ? args[for
 if (mode is not ("all" or "startup" or "play") || runsGiven is < 1 || words.Count(a => !int.TryParse(a, out _)) > 1
     || formsGiven is { Length: 0 } || formsGiven?.Any(f => f is not ("build" or "published")) == true)
 {
-    Console.Error.WriteLine("usage: Dadur.StartupBench [all|startup|play] [runs] [--forms build,published]");
+    Console.Error.WriteLine("usage: Dadur.StartupBench [all|startup|play] [runs] [--forms build,published] [--returning]");
     return 2;
 }
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -40,7 +44,7 @@ var bench = new WindowBench(AppContext.BaseDirectory, Directory.CreateTempSubdir
 try
 {
     if (mode is "all" or "startup") bench.Startup(runsGiven ?? 5, bench.Forms(formsGiven ?? ["build", "published"]));
-    if (mode is "all" or "play") foreach (WindowForm form in bench.Forms(formsGiven ?? ["build"])) bench.Play(runsGiven ?? 3, form);
+    if (mode is "all" or "play") foreach (WindowForm form in bench.Forms(formsGiven ?? ["build"])) bench.Play(runsGiven ?? 3, form, returning);
     return 0;
 }
 catch (BenchFailure e)
@@ -67,6 +71,8 @@ internal sealed class ChildRun
     public string? PlayEndLine;
     /// <summary>The host's "####> start-up :" line and the game's "####> start-up sequence :" line, after the colon.</summary>
     public string? HostMarks, SequenceMarks;
+    /// <summary>What the host said of its raster cache at the end, after the colon.</summary>
+    public string? CacheLine;
     public int ExitCode;
 
     public double PlaySeconds => (PlayEndMs!.Value - PlayBeginMs!.Value) / 1000;
@@ -84,6 +90,7 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
 
     public const string HostMarksLine = "####> start-up : ";
     public const string SequenceLine = "####> start-up sequence : ";
+    public const string CacheLinePrefix = "####> raster cache : ";
 
     /// <summary>The windows in the forms named: the build output beside the bench, or both windows published into the work folder.</summary>
     public List<WindowForm> Forms(IEnumerable<string> names) =>
@@ -212,7 +219,7 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         });
     }
 
-    public void Play(int runs, WindowForm form)
+    public void Play(int runs, WindowForm form, bool returning = false)
     {
         // A fresh data folder for each run, so each one plays the same first run: the options opened
         // and closed, the tutorial closed by the back key, the tap prompt, a minute of the autoplayer
@@ -232,6 +239,8 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             new { waitFor = LobbyDialog, within = 60 * 10 }, new { wait = 30 }, new { quit = true },
         ];
         var game = new List<ChildRun>();
+        var again = new List<ChildRun>();
+        var againFigures = new List<WindowFigures>();
         var bare = new List<ChildRun>();
         var bareArea = new List<ChildRun>();
         var bareNoGlyphs = new List<ChildRun>();
@@ -260,6 +269,23 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
                 $"{Per(root, "batchesPerPlayFrame")} batches ({Per(root, "blendChangesPerPlayFrame")} blend and {Per(root, "clipChangesPerPlayFrame")} clip changes), " +
                 $"{Per(root, "opaqueScreensPerPlayFrame")} views drawn opaque over the clear colour");
             game.Add(g);
+            if (returning)
+            {
+                // The same minute on a data folder that one earlier launch made: to the lobby and out.
+                string name = "return" + _playScripts++;
+                string first = Script(name, [.. SkipIntro, new { waitFor = LobbyDialog, within = 60 * 15 }, new { wait = 60 }, new { quit = true }], "first.json");
+                ChildRun made = Run(form.Game, ["--automation", first]);
+                if (made.ExitCode != 0) throw new BenchFailure("the launch before the returning run failed (exit code " + made.ExitCode + ")");
+                string script2 = Script(name, steps);
+                ChildRun r = Run(form.Game, ["--automation", script2]);
+                using JsonDocument summary2 = Summary(script2, r);
+                if (r.PlayEndMs is null) throw new BenchFailure("the returning game did not report the end of its minute of play");
+                againFigures.Add(WindowFigures.Of(summary2.RootElement));
+                Console.WriteLine($"  game run {i + 1}, returning: {r.PlaySeconds:F1} s, CPU {r.PlayCpuSeconds:F2} s, peak {r.PeakWorkingSetBytes / 1048576.0:F0} MiB, lobby at frame {LobbyFrame(script2, r)}; " +
+                    $"the launch before: {made.CacheLine ?? "no raster cache line"}; this one: {r.CacheLine ?? "no raster cache line"}");
+                again.Add(r);
+            }
+            Console.WriteLine($"  game run {i + 1}, fresh: raster cache {g.CacheLine ?? "not reported"}");
 
             ChildRun b = Bare(form, sprites.Value, null);
             Console.WriteLine($"  bare run {i + 1}: {b.PlaySeconds:F1} s, CPU {b.PlayCpuSeconds:F2} s, peak {b.PeakWorkingSetBytes / 1048576.0:F0} MiB, {sprites} sprites of 64 x 64");
@@ -280,7 +306,14 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         double gPeak = MedianPeak(game), bPeak = MedianPeak(bare), aPeak = MedianPeak(bareArea);
         Console.WriteLine($"A minute of play ({PlayFrames:N0} frames at 60 Hz) in the window, {form.Name}, median of {runs} runs each (the bare windows in turn with each game run):");
         Console.WriteLine($"{"window",-58} {"sprites/frame",13} {"screens/frame",13} {"wall s",7} {"CPU s/min",10} {"% of a core",11} {"peak MiB",9}");
-        Console.WriteLine($"{"Dadur, normal run on autoplay",-58} {sprites,13} {screens,13:F2} {Median(game.Select(r => r.PlaySeconds).ToList()),7:F1} {gCpu,10:F2} {gCpu / 60 * 100,11:F1} {gPeak,9:F0}");
+        Console.WriteLine($"{"Dadur, normal run on autoplay, fresh data folder",-58} {sprites,13} {screens,13:F2} {Median(game.Select(r => r.PlaySeconds).ToList()),7:F1} {gCpu,10:F2} {gCpu / 60 * 100,11:F1} {gPeak,9:F0}");
+        double rCpu = 0, rPeak = 0;
+        if (again.Count > 0)
+        {
+            rCpu = Median(again.Select(PerMinute).ToList());
+            rPeak = MedianPeak(again);
+            Console.WriteLine($"{"Dadur, the same, returning (folder of a launch to the lobby)",-58} {sprites,13} {screens,13:F2} {Median(again.Select(r => r.PlaySeconds).ToList()),7:F1} {rCpu,10:F2} {rCpu / 60 * 100,11:F1} {rPeak,9:F0}");
+        }
         Console.WriteLine($"{"bare MonoGame, same sprite count",-58} {sprites,13} {sprites * 64.0 * 64 / (540 * 960),13:F2} {Median(bare.Select(r => r.PlaySeconds).ToList()),7:F1} {bCpu,10:F2} {bCpu / 60 * 100,11:F1} {bPeak,9:F0}");
         Console.WriteLine($"{"bare MonoGame, same pixel area (text glyphs counted)",-58} {sprites,13} {screens,13:F2} {Median(bareArea.Select(r => r.PlaySeconds).ToList()),7:F1} {aCpu,10:F2} {aCpu / 60 * 100,11:F1} {aPeak,9:F0}");
         double? nCpu = null;
@@ -291,6 +324,13 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
         }
         Console.WriteLine($"{"ratio Dadur / bare, same sprite count",-58} {"",13} {"",13} {"",7} {gCpu / bCpu,10:F2} {"",11} {gPeak / bPeak,9:F2}");
         Console.WriteLine($"{"ratio Dadur / bare, same pixel area (text glyphs counted)",-58} {"",13} {"",13} {"",7} {gCpu / aCpu,10:F2} {"",11} {gPeak / aPeak,9:F2}");
+        if (again.Count > 0)
+        {
+            Console.WriteLine($"{"ratio Dadur returning / bare, same pixel area",-58} {"",13} {"",13} {"",7} {rCpu / aCpu,10:F2} {"",11} {rPeak / aPeak,9:F2}");
+            Console.WriteLine($"{"ratio Dadur returning / fresh",-58} {"",13} {"",13} {"",7} {rCpu / gCpu,10:F2} {"",11} {rPeak / gPeak,9:F2}");
+            Console.WriteLine($"Dadur returning, main thread once the lobby is up: p99 {Median(againFigures.Select(f => f.P99).ToList()):F2} ms, max {Median(againFigures.Select(f => f.Max).ToList()):F1} ms, " +
+                $"frames over 16.7 ms (runs: {string.Join(", ", againFigures.Select(f => f.Over))}); pictures made or waited for after the first frame: {string.Join(", ", againFigures.Select(f => f.Rasters))}");
+        }
         if (nCpu is double old) Console.WriteLine($"{"ratio Dadur / bare, same pixel area without text (old)",-58} {"",13} {"",13} {"",7} {gCpu / old,10:F2} {"",11} {"",9}");
         Console.WriteLine($"Dadur main thread per frame once the lobby is up (update and draw list, not the driver's threads), median of the runs: " +
             $"p50 {Median(figures.Select(f => f.P50).ToList()):F2} ms, p99 {Median(figures.Select(f => f.P99).ToList()):F2} ms, max {Median(figures.Select(f => f.Max).ToList()):F1} ms, " +
@@ -334,11 +374,11 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
     private static double Need(double? value, string problem) => value ?? throw new BenchFailure(problem);
 
     /// <summary>Writes a script in its own folder: English (no first-launch notice over the lobby), a seeded field, data and output beside it.</summary>
-    private string Script(string name, object[] steps)
+    private string Script(string name, object[] steps, string fileName = "script.json")
     {
         string dir = Path.Combine(work, name);
         Directory.CreateDirectory(dir);
-        string file = Path.Combine(dir, "script.json");
+        string file = Path.Combine(dir, fileName);
         File.WriteAllText(file, JsonSerializer.Serialize(new { dataFolder = "data", output = "out", language = "en", seed = 1, maxFrames = 60 * 180, steps }));
         return file;
     }
@@ -399,6 +439,7 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             else if (run.LobbyMs is null && line.Contains("waitFor met : " + LobbyDialog, StringComparison.Ordinal)) run.LobbyMs = now;
             else if (line.StartsWith(HostMarksLine, StringComparison.Ordinal)) run.HostMarks = line[HostMarksLine.Length..];
             else if (line.StartsWith(SequenceLine, StringComparison.Ordinal)) run.SequenceMarks = line[SequenceLine.Length..];
+            else if (line.StartsWith(CacheLinePrefix, StringComparison.Ordinal)) run.CacheLine = line[CacheLinePrefix.Length..];
             else if (run.PlayBeginMs is null && line.Contains("play begins", StringComparison.Ordinal))
             {
                 run.PlayBeginCpu = Cpu(p);

@@ -185,6 +185,7 @@ public sealed class DesktopGame : Game
             ScreenHeight = box.Height,
         });
         _renderer = new DrawListRenderer(GraphicsDevice, _engine.Resources) { OpaqueOverClear = _options.Automation?.BlendEverything != true };
+        _renderer.Textures.Disk = RasterDiskCache.Open(_options.DataFolder);
         _engine.TextMeasurer = _renderer.Text;
         _startup.Mark("engine");
 
@@ -431,6 +432,12 @@ public sealed class DesktopGame : Game
         {
             StartupWarmup.SavePictures(_renderer.Textures, Path.Combine(_options.DataFolder, StartupWarmup.PictureManifest));
             StartupWarmup.SaveGlyphs(_renderer.Text, Path.Combine(_options.DataFolder, TextRenderer.GlyphManifest));
+        }
+        if (_renderer?.Textures.Disk is RasterDiskCache disk)
+        {
+            // Pictures still being made are written as they finish; the tidy-up counts what is on disk then.
+            int deleted = disk.Sweep();
+            Log.Info("####> raster cache : " + disk.Hits + " read back, " + disk.Misses + " made, " + disk.Writes + " written, " + deleted + " old entries deleted; picture libraries loaded: " + RasterDiskCache.PictureLibrariesLoaded());
         }
         if (_automation is not null)
         {

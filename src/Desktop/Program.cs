@@ -32,7 +32,8 @@ if (instance.HeldByAnother)
     return 0;
 }
 
-_ = StartupWarmup.Begin(options.ResourceFolder);
+// A returning launch reads its pictures back from the raster cache and need not load the vector library.
+_ = StartupWarmup.Begin(options.ResourceFolder, warmVectorLibrary: !RasterDiskCache.HasEntries(options.DataFolder));
 using var game = new DesktopGame(options);
 // A terminate, interrupt, hang-up (the terminal closed) or quit signal closes the window as the
 // player would, so the quit work runs and the store is flushed.

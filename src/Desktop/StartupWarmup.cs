@@ -105,7 +105,12 @@ public static class StartupWarmup
         }
     }
 
-    public static Task Begin(string resourceFolder)
+    /// <summary>
+    /// Starts loading the fonts, and the vector library when pictures will be made this launch
+    /// (<paramref name="warmVectorLibrary"/>: false when the raster cache of an earlier launch is
+    /// there, so a launch whose pictures are all read back does not load the library at all).
+    /// </summary>
+    public static Task Begin(string resourceFolder, bool warmVectorLibrary = true)
     {
         string fonts = Path.Combine(resourceFolder, "Font");
         try
@@ -124,7 +129,7 @@ public static class StartupWarmup
         {
             Log.Warning("####> fonts not loaded ahead : " + e.Message);
         }
-        return Task.Run(WarmVectorLibrary);
+        return warmVectorLibrary ? Task.Run(WarmVectorLibrary) : Task.CompletedTask;
     }
 
     /// <summary>Starts compiling the game's code ahead on a worker thread; the host calls it once its first frame is up.</summary>
@@ -244,6 +249,9 @@ public static class StartupWarmup
         foreach (Assembly assembly in ours)
             foreach (Type type in TypesOf(assembly))
             {
+                // Compiling a method that names a vector library type loads the library; those are
+                // compiled at their first use, on the worker that makes a picture.
+                if (UsesVectorLibraryAttribute.IsOn(type)) continue;
                 Compile(type);
                 foreach (Type named in NamedTypes(type)) NoteClosed(named, closed);
             }
@@ -341,6 +349,7 @@ public static class StartupWarmup
         catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException) { return; }
         foreach (MethodBase method in methods)
         {
+            if (method.IsDefined(typeof(UsesVectorLibraryAttribute), false)) continue;
             if (method.IsAbstract || method.ContainsGenericParameters
                 || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
             try
@@ -356,6 +365,7 @@ public static class StartupWarmup
         }
     }
 
+    [UsesVectorLibrary]
     private static void WarmVectorLibrary()
     {
         try
@@ -374,5 +384,21 @@ public static class StartupWarmup
             // Only a head start: the real use reports its own failures.
             Log.Warning("####> start-up warm-up skipped : " + e.Message);
         }
+    }
+}
+
+/// <summary>
+/// Marks code that names the vector library's types (Svg.Skia, SkiaSharp), which the compile-ahead
+/// worker leaves alone: compiling it would load the library into a launch that reads every picture
+/// back from the raster cache. Types nested in a marked type count as marked.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Method)]
+internal sealed class UsesVectorLibraryAttribute : Attribute
+{
+    public static bool IsOn(Type type)
+    {
+        for (Type? t = type; t is not null; t = t.DeclaringType)
+            if (t.IsDefined(typeof(UsesVectorLibraryAttribute), false)) return true;
+        return false;
     }
 }

@@ -20,6 +20,7 @@ namespace Dadur.Desktop;
 /// it made, per pixel of view height, so the pictures of a launch can be prewarmed at the next.
 /// </para>
 /// </summary>
+[UsesVectorLibrary]
 public sealed class TextureCache : IDisposable
 {
     public const int MaxSide = 4096;
@@ -61,6 +62,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>Times the main thread waited for a picture still being made ahead, and how long in all.</summary>
     public int PrewarmWaits { get; private set; }
     public double PrewarmWaitMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Rasters of SVG pictures kept between launches, or null for none: a picture found there is read
+    /// back instead of made, and one made is written there (off the main thread).
+    /// </summary>
+    public RasterDiskCache? Disk { get; set; }
 
     /// <summary>Pictures being made on worker threads.</summary>
     public int PendingCount => _pending.Count;
@@ -150,7 +157,7 @@ public sealed class TextureCache : IDisposable
             Task<Raster> job = _pending[key];
             _pending.Remove(key);
             if (!_textures.ContainsKey(key)) _textures[key] = Upload(job.Result);
-            else job.Result.Bitmap?.Dispose();
+            else job.Result.Pixels?.Dispose();
         }
         if (_finished.Count > 0 && _pending.Count == 0)
         {
@@ -183,7 +190,7 @@ public sealed class TextureCache : IDisposable
     private Texture2D? Load(Sprite sprite, int w, int h)
     {
         _clock.Restart();
-        Raster raster = Rasterise(sprite, w, h);
+        Raster raster = Rasterise(sprite, w, h, onMainThread: true);
         double ms = _clock.Elapsed.TotalMilliseconds;
         MainThreadRasters++;
         MainThreadRasterMilliseconds += ms;
@@ -191,13 +198,25 @@ public sealed class TextureCache : IDisposable
         return Upload(raster);
     }
 
-    private readonly record struct Raster(Sprite Sprite, SKBitmap? Bitmap, string? Error);
+    /// <summary>A picture's pixels (a raster read back from the disk cache, or a bitmap made now), or why there are none.</summary>
+    private readonly record struct Raster(Sprite Sprite, IDisposable? Pixels, string? Error);
 
-    private Raster Rasterise(Sprite sprite, int w, int h)
+    // The path of a picture found in the disk cache names no type of the vector library, so a
+    // launch whose pictures all hit never loads it: making a picture is a method of its own.
+    private Raster Rasterise(Sprite sprite, int w, int h, bool onMainThread = false)
+    {
+        if (sprite.IsVector && Disk?.TryRead(sprite.File, w, h) is RasterDiskCache.StoredRaster stored) return new Raster(sprite, stored, null);
+        return Make(sprite, w, h, onMainThread);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Raster Make(Sprite sprite, int w, int h, bool onMainThread)
     {
         try
         {
-            return new Raster(sprite, OnePixelIfPlain(sprite.IsVector ? RasteriseSvg(Document(sprite.File), w, h) : DecodePng(sprite.File)), null);
+            SKBitmap bitmap = OnePixelIfPlain(sprite.IsVector ? RasteriseSvg(Document(sprite.File), w, h) : DecodePng(sprite.File));
+            if (sprite.IsVector && Disk is RasterDiskCache disk) Keep(disk, sprite.File, w, h, bitmap, onMainThread);
+            return new Raster(sprite, bitmap, null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Xml.XmlException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
         {
@@ -205,22 +224,50 @@ public sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Writes a raster made now into the disk cache: at once on a worker thread, from a copy on a worker when made on the main thread.</summary>
+    private static void Keep(RasterDiskCache disk, string file, int w, int h, SKBitmap bitmap, bool onMainThread)
+    {
+        if (!onMainThread)
+        {
+            disk.Write(file, w, h, bitmap.GetPixels(), bitmap.RowBytes, bitmap.Width, bitmap.Height);
+            return;
+        }
+        int width = bitmap.Width, height = bitmap.Height;
+        if (bitmap.RowBytes != width * 4) return;
+        byte[] copy = bitmap.GetPixelSpan().ToArray();
+        _ = Task.Run(() => disk.Write(file, w, h, copy, width, height));
+    }
+
     private Texture2D? Upload(Raster raster)
     {
-        if (raster.Bitmap is null)
+        if (raster.Pixels is null)
         {
             Log.Error("picture unreadable : " + raster.Sprite.Path + " (" + raster.Error + ")");
             return null;
         }
-        using SKBitmap bitmap = raster.Bitmap;
-        var texture = new Texture2D(_device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
+        using IDisposable owner = raster.Pixels;
+        return raster.Pixels is RasterDiskCache.StoredRaster stored
+            ? UploadPixels(stored.Pixels, stored.Width * 4, stored.Width, stored.Height)
+            : UploadBitmap(raster.Pixels);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Texture2D UploadBitmap(IDisposable pixels)
+    {
+        var bitmap = (SKBitmap)pixels;
+        return UploadPixels(bitmap.GetPixels(), bitmap.RowBytes, bitmap.Width, bitmap.Height);
+    }
+
+    private Texture2D UploadPixels(nint pixels, int stride, int width, int height)
+    {
+        var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
         // In bands of rows through one small buffer: a copy of each raster whole would be garbage
         // of the raster's size on the managed heap, which grows the heap at start-up for good.
-        int width = bitmap.Width, rows = RowsPerBand(width);
+        int rows = RowsPerBand(width);
         if (_uploadBuffer.Length < rows * width * 4) _uploadBuffer = new byte[rows * width * 4];
-        for (int y = 0; y < bitmap.Height; y += rows)
+        for (int y = 0; y < height; y += rows)
         {
-            int band = CopyBand(bitmap, y, rows, _uploadBuffer);
+            int band = CopyBand(pixels, stride, width, height, y, rows, _uploadBuffer);
             texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, width, band), _uploadBuffer, 0, band * width * 4);
         }
         return texture;
@@ -236,11 +283,14 @@ public sealed class TextureCache : IDisposable
     /// Copies up to <paramref name="rows"/> rows of the bitmap from <paramref name="firstRow"/> on into
     /// the buffer, packed (4 bytes a pixel, whatever the bitmap's row stride); returns the rows copied.
     /// </summary>
-    public static int CopyBand(SKBitmap bitmap, int firstRow, int rows, byte[] buffer)
+    public static int CopyBand(SKBitmap bitmap, int firstRow, int rows, byte[] buffer) =>
+        CopyBand(bitmap.GetPixels(), bitmap.RowBytes, bitmap.Width, bitmap.Height, firstRow, rows, buffer);
+
+    /// <summary>The same from pixels in memory, rows <paramref name="stride"/> bytes apart.</summary>
+    public static int CopyBand(nint pixels, int stride, int width, int height, int firstRow, int rows, byte[] buffer)
     {
-        int rowBytes = bitmap.Width * 4, stride = bitmap.RowBytes;
-        int band = Math.Clamp(Math.Min(rows, bitmap.Height - firstRow), 0, buffer.Length / Math.Max(1, rowBytes));
-        nint pixels = bitmap.GetPixels();
+        int rowBytes = width * 4;
+        int band = Math.Clamp(Math.Min(rows, height - firstRow), 0, buffer.Length / Math.Max(1, rowBytes));
         for (int r = 0; r < band; r++)
             System.Runtime.InteropServices.Marshal.Copy(pixels + (nint)(firstRow + r) * stride, buffer, r * rowBytes, rowBytes);
         return band;
@@ -340,12 +390,19 @@ public sealed class TextureCache : IDisposable
     {
         foreach (Task<Raster> job in _pending.Values)
         {
-            try { job.Wait(); job.Result.Bitmap?.Dispose(); }
+            try { job.Wait(); job.Result.Pixels?.Dispose(); }
             catch (AggregateException) { }
         }
         _pending.Clear();
         foreach (Texture2D? t in _textures.Values) t?.Dispose();
         _textures.Clear();
+        if (!_documents.IsEmpty) DisposeDocuments();
+    }
+
+    // Apart, so that a launch which parsed no SVG does not load the vector library to close.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DisposeDocuments()
+    {
         foreach (Lazy<SvgDocument> d in _documents.Values)
             if (d.IsValueCreated) d.Value.Dispose();
         _documents.Clear();

@@ -183,6 +183,10 @@ public sealed class DataFolderFaultTests(DisplayServer display) : IDisposable
         Assert.Equal(0, game.ExitCode);
         if (fault is FolderFault.DiskFull or FolderFault.ReadOnlyFolder or FolderFault.DirectoryForStore or FolderFault.DirectoryForKeyFile)
             Assert.Contains("####> preference store cannot save this launch : " + data, said);
+        // Where nothing can be written the pictures are made without the raster cache, every one of them.
+        if (fault is FolderFault.DiskFull or FolderFault.ReadOnlyFolder)
+            Assert.Contains("####> raster cache not written, pictures are made without it this launch : " + Path.Combine(data, RasterDiskCache.FolderName), said);
+        Assert.DoesNotContain("picture unreadable", said);
         Assert.DoesNotContain(".broken-", string.Join("|", FilesOf(data)));
 
         // The fault mended: everything saved before it is there.
