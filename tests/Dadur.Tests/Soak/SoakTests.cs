@@ -73,6 +73,10 @@ public sealed class SoakTests(ITestOutputHelper output)
             await progress.CheckAfterReload(i, retry);
 
             var key = (retry, UserDataManager.Mode, (int)manager[UserDataType.SelectedCharacter]);
+            // An upload of this run's progress may still be waiting for the server's answer, as a task:
+            // the answer is let in and its task ends before the scene is counted, however busy the machine.
+            PlayerApi.WaitForAnswers(TimeSpan.FromSeconds(10));
+            game.Host.Step();
             SceneCounts counts = SceneCounts.Of(game.Host);
             if (!baselines.TryGetValue(key, out SceneCounts baseline)) baselines[key] = counts;
 
