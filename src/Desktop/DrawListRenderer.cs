@@ -157,7 +157,7 @@ public sealed class DrawListRenderer : IDisposable
         Camera? camera = engine.Drawing.MainCamera;
         if (camera is not null)
         {
-            float ppu = box.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+            float ppu = PixelsPerUnit(camera, box.Height);
             foreach (Renderer r in engine.Drawing.VisibleRenderers())
             {
                 Sprite? s = (r as SpriteRenderer)?.Sprite ?? (r as QuadBatchRenderer)?.Sprite;
@@ -180,10 +180,13 @@ public sealed class DrawListRenderer : IDisposable
 
     // ---- world ----
 
+    /// <summary>View pixels per world unit through the camera, for a view of that height.</summary>
+    private static float PixelsPerUnit(Camera camera, int viewHeight) => viewHeight / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+
     /// <summary>From world units to view pixels (origin lower-left, y up) through the camera.</summary>
     public static Matrix3x2 WorldToScreen(Camera camera, int viewWidth, int viewHeight)
     {
-        float ppu = viewHeight / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+        float ppu = PixelsPerUnit(camera, viewHeight);
         Vector3 p = camera.Transform.Position;
         Vector2 centre = new(p.X + camera.ShakeOffset.X, p.Y + camera.ShakeOffset.Y);
         return Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(ppu) * Matrix3x2.CreateTranslation(viewWidth / 2f, viewHeight / 2f);
@@ -193,7 +196,7 @@ public sealed class DrawListRenderer : IDisposable
     private void DrawWorld(IReadOnlyList<Renderer> renderers, Camera camera, bool aboveInterface)
     {
         Matrix3x2 toScreen = WorldToScreen(camera, _box.Width, _box.Height);
-        float ppu = _box.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+        float ppu = PixelsPerUnit(camera, _box.Height);
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i].DrawAboveUI != aboveInterface) continue;
@@ -214,7 +217,7 @@ public sealed class DrawListRenderer : IDisposable
     private int PlanOverClear(IReadOnlyList<Renderer> renderers, Camera camera, XnaColor clear)
     {
         Matrix3x2 toScreen = WorldToScreen(camera, _box.Width, _box.Height);
-        float ppu = _box.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+        float ppu = PixelsPerUnit(camera, _box.Height);
         _overClear.Reset();
         int i = 0;
         for (; i < renderers.Count && i < _leadComposites.Length && _overClear.IsOpen; i++)
