@@ -51,6 +51,7 @@ public sealed partial class Engine : IDisposable
     private readonly Stack<List<Transform>> _childLists = new(64);
     private const int ListsKeptAtMost = 1024;
     private readonly Stack<BehaviourExtras> _extras = new(256);
+    private readonly Dictionary<Behaviour, BehaviourExtras> _extrasLent = new(256, ReferenceEqualityComparer.Instance);
     private readonly Stack<List<IDisposable>> _disposableLists = new(256);
     private readonly Dictionary<string, Action<Engine>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
@@ -59,7 +60,7 @@ public sealed partial class Engine : IDisposable
     private readonly ObservableValue<string> _sceneName = new(string.Empty);
     private readonly Subject<string> _sceneLoaded = new();
 
-    private long _creationCounter;
+    private int _creationCounter;
     private int _buildDepth;
     private string? _pendingScene;
     private double _fixedAccumulator;
@@ -145,7 +146,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>Published after a scene was loaded, with its name.</summary>
     public Observable<string> SceneLoaded => _sceneLoaded;
 
-    internal long NextCreationIndex() => ++_creationCounter;
+    internal int NextCreationIndex() => ++_creationCounter;
     internal void CountException() => ExceptionCount++;
     internal void SubscriptionAdded() => _subscriptionCount++;
     internal void SubscriptionsRemoved(int count) => _subscriptionCount -= count;
@@ -386,10 +387,18 @@ public sealed partial class Engine : IDisposable
         if (_objectBehaviourLists.Count < ListsKeptAtMost) _objectBehaviourLists.Push(list);
     }
 
-    internal BehaviourExtras RentExtras() => _extras.Count > 0 ? _extras.Pop() : new BehaviourExtras();
-
-    internal void ReturnExtras(BehaviourExtras extras)
+    internal BehaviourExtras LendExtras(Behaviour owner)
     {
+        BehaviourExtras extras = _extras.Count > 0 ? _extras.Pop() : new BehaviourExtras();
+        _extrasLent.Add(owner, extras);
+        return extras;
+    }
+
+    internal BehaviourExtras ExtrasOf(Behaviour owner) => _extrasLent[owner];
+
+    internal void ReturnExtras(Behaviour owner, BehaviourExtras extras)
+    {
+        _extrasLent.Remove(owner);
         extras.Clear();
         if (_extras.Count < ListsKeptAtMost) _extras.Push(extras);
     }

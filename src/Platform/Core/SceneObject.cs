@@ -28,7 +28,7 @@ public sealed class SceneObject
     public string Name { get; set; }
     public Transform Transform { get; }
     public int Layer { get; set; }
-    internal long CreationIndex { get; }
+    internal int CreationIndex { get; }
 
     /// <summary>True once the object was destroyed at the end of a frame; searches no longer find it.</summary>
     public bool IsDestroyed { get; internal set; }
