@@ -2,9 +2,9 @@ namespace Dadur.Platform;
 
 /// <summary>
 /// An object of a scene: a name, an active flag, a transform with parent and children, and the
-/// behaviours attached to it.
+/// behaviours attached to it. The object is its own <see cref="Transform"/>.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : Transform
 {
     // The engine's, lent for the object's life and taken back (emptied) when it is destroyed.
     private List<Behaviour> _behaviours;
@@ -18,7 +18,6 @@ public sealed class SceneObject
         Engine = engine;
         _behaviours = engine.RentObjectBehaviourList();
         Name = name;
-        Transform = new Transform(this);
         CreationIndex = engine.NextCreationIndex();
         engine.AddRoot(this);
         engine.RegisterObject(this);
@@ -26,7 +25,7 @@ public sealed class SceneObject
 
     public Engine Engine { get; }
     public string Name { get; set; }
-    public Transform Transform { get; }
+    public Transform Transform => this;
     public int Layer { get; set; }
     internal int CreationIndex { get; }
 
@@ -193,5 +192,5 @@ public sealed class SceneObject
 
     public static T? FindObjectOfType<T>() where T : class => Engine.Current.FindObjectOfType<T>();
 
-    public static SceneObject? Find(string name) => Engine.Current.FindObject(name);
+    public static new SceneObject? Find(string name) => Engine.Current.FindObject(name);
 }
