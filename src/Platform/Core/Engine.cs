@@ -47,7 +47,7 @@ public sealed partial class Engine : IDisposable
     private readonly Stack<List<Behaviour>> _behaviourLists = new();
     // Lists of objects' behaviours and children, and behaviours' subscriptions and the rest
     // only some have, kept from destroyed ones for new ones.
-    private readonly Stack<List<Behaviour>> _objectBehaviourLists = new(256);
+    private readonly Stack<BehaviourList> _objectBehaviourLists = new(256);
     private readonly Stack<List<Transform>> _childLists = new(64);
     private const int ListsKeptAtMost = 1024;
     private readonly Stack<BehaviourExtras> _extras = new(256);
@@ -75,6 +75,7 @@ public sealed partial class Engine : IDisposable
         Audio = options.Audio ?? new HeadlessAudioBackend();
         Clock = options.Clock ?? new SystemClock();
         Tasks = new StepTaskRunner(this);
+        NoBehaviours = new BehaviourList(this, 0);
         FrameProvider = new EngineFrameProvider();
         Input = new InputState();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
@@ -379,9 +380,12 @@ public sealed partial class Engine : IDisposable
     // served a small object does not grow for a larger one.
     private const int ObjectBehaviourRoom = 8;
 
-    internal List<Behaviour> RentObjectBehaviourList() => _objectBehaviourLists.Count > 0 ? _objectBehaviourLists.Pop() : new List<Behaviour>(ObjectBehaviourRoom);
+    internal BehaviourList RentObjectBehaviourList() => _objectBehaviourLists.Count > 0 ? _objectBehaviourLists.Pop() : new BehaviourList(this, ObjectBehaviourRoom);
 
-    internal void ReturnObjectBehaviourList(List<Behaviour> list)
+    /// <summary>The list of a destroyed object: empty, and nothing is added to it.</summary>
+    internal BehaviourList NoBehaviours { get; }
+
+    internal void ReturnObjectBehaviourList(BehaviourList list)
     {
         list.Clear();
         if (_objectBehaviourLists.Count < ListsKeptAtMost) _objectBehaviourLists.Push(list);
@@ -666,6 +670,12 @@ public sealed partial class Engine : IDisposable
         Audio.Dispose();
         if (ReferenceEquals(s_current, this)) s_current = null;
     }
+}
+
+/// <summary>The behaviours of one object, in a list the engine lends: it knows its engine.</summary>
+internal sealed class BehaviourList(Engine engine, int capacity) : List<Behaviour>(capacity)
+{
+    public Engine Engine { get; } = engine;
 }
 
 /// <summary>The size of the game view in pixels (the letterboxed area of a window).</summary>

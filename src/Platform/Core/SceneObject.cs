@@ -6,8 +6,9 @@ namespace Dadur.Platform;
 /// </summary>
 public sealed class SceneObject : Transform
 {
-    // The engine's, lent for the object's life and taken back (emptied) when it is destroyed.
-    private List<Behaviour> _behaviours;
+    // The engine's, lent for the object's life and taken back (emptied) when it is destroyed;
+    // it names its engine, so that the object needs no field of its own for it.
+    private BehaviourList _behaviours;
     private bool _activeSelf = true;
 
     /// <summary>Creates an object at the top level of the running engine's scene.</summary>
@@ -15,7 +16,6 @@ public sealed class SceneObject : Transform
 
     public SceneObject(Engine engine, string name)
     {
-        Engine = engine;
         _behaviours = engine.RentObjectBehaviourList();
         Name = name;
         CreationIndex = engine.NextCreationIndex();
@@ -23,7 +23,7 @@ public sealed class SceneObject : Transform
         engine.RegisterObject(this);
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _behaviours.Engine;
     public string Name { get; set; }
     public Transform Transform => this;
     public int Layer { get; set; }
@@ -93,11 +93,9 @@ public sealed class SceneObject : Transform
     internal void ReleaseLists()
     {
         Engine.ReturnObjectBehaviourList(_behaviours);
-        _behaviours = NoBehaviours;
+        _behaviours = Engine.NoBehaviours;
         Transform.ReleaseChildren();
     }
-
-    private static readonly List<Behaviour> NoBehaviours = [];
 
     public T? GetComponent<T>() where T : class
     {
