@@ -119,6 +119,36 @@ public class ObservableTests : IDisposable
         Assert.Equal(0, _f.Engine.FrameProvider.RegisteredCount);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference[] DestroyedListeners(ObservableValue<int> source)
+    {
+        var made = new List<Listener>();
+        for (int i = 0; i < 3; i++)
+        {
+            Listener l = new SceneObject("l" + i).AddComponent<Listener>();
+            l.Source = source;
+            made.Add(l);
+        }
+        _f.Host.Step();
+        _ = made[1].DestroyCancellationToken;
+        foreach (Listener l in made) SceneObject.Destroy(l.SceneObject);
+        return [.. made.Select(l => new WeakReference(l))];
+    }
+
+    [Fact]
+    public void The_engine_keeps_nothing_of_a_destroyed_behaviour_that_subscribed()
+    {
+        var source = new ObservableValue<int>();
+        WeakReference[] listeners = DestroyedListeners(source);
+        // The provider drops the ended items at its next pass.
+        _f.Host.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, listeners.Count(w => w.IsAlive));
+        GC.KeepAlive(source);
+    }
+
     private sealed class Streams : Behaviour
     {
         public List<string> Journal = [];

@@ -11,32 +11,57 @@ namespace Dadur.Platform;
 /// </summary>
 public abstract class Behaviour
 {
-    private bool _enabled = true;
+    // Every behaviour of every clone carries these, so they are kept small: the flags in one
+    // byte, the creation index in an int, and what only some behaviours need (subscriptions, a
+    // destroy token, the frame stream) in a part the engine lends and keeps apart (HasExtras).
     private SceneObject? _sceneObject;
-    // Only some behaviours subscribe or ask for a token: what they need is kept apart, lent by
-    // the engine and taken back when they are destroyed, so that all the others stay small.
-    private BehaviourExtras? _extras;
+    private int _creationIndex;
+    private State _state = State.Enabled;
 
-    private BehaviourExtras Extras => _extras ??= Engine.RentExtras();
+    [Flags]
+    private enum State : byte
+    {
+        Enabled = 1,
+        Awake = 2,
+        Started = 4,
+        EnabledHookCalled = 8,
+        Destroyed = 16,
+        HasExtras = 32,
+    }
+
+    private bool Has(State flag) => (_state & flag) != 0;
+
+    private void Set(State flag, bool on) => _state = on ? _state | flag : _state & ~flag;
+
+    private BehaviourExtras Extras
+    {
+        get
+        {
+            if (Has(State.HasExtras)) return Engine.ExtrasOf(this);
+            BehaviourExtras extras = Engine.LendExtras(this);
+            Set(State.HasExtras, true);
+            return extras;
+        }
+    }
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object.");
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;
     public Engine Engine => SceneObject.Engine;
 
-    internal bool IsAwake { get; set; }
-    internal bool IsStarted { get; set; }
-    internal bool IsEnabledHookCalled { get; set; }
-    internal long CreationIndex { get; private set; }
-    public bool IsDestroyed { get; internal set; }
+    internal bool IsAwake { get => Has(State.Awake); set => Set(State.Awake, value); }
+    internal bool IsStarted { get => Has(State.Started); set => Set(State.Started, value); }
+    internal bool IsEnabledHookCalled { get => Has(State.EnabledHookCalled); set => Set(State.EnabledHookCalled, value); }
+    internal int CreationIndex => _creationIndex;
+    public bool IsDestroyed { get => Has(State.Destroyed); internal set => Set(State.Destroyed, value); }
 
     public bool Enabled
     {
-        get => _enabled;
+        get => Has(State.Enabled);
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
+            if (Has(State.Enabled) == value) return;
+            Set(State.Enabled, value);
             if (_sceneObject is null || !IsAwake) return;
             if (value && SceneObject.ActiveInHierarchy) Engine.CallEnable(this);
             else if (!value) Engine.CallDisable(this);
@@ -44,12 +69,12 @@ public abstract class Behaviour
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && _sceneObject is not null && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Has(State.Enabled) && _sceneObject is not null && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     internal void Bind(SceneObject obj)
     {
         _sceneObject = obj;
-        CreationIndex = obj.Engine.NextCreationIndex();
+        _creationIndex = obj.Engine.NextCreationIndex();
     }
 
     protected internal virtual void Awake() { }
@@ -96,7 +121,7 @@ public abstract class Behaviour
     {
         if (!item.Linked) return;
         if (item.Previous is not null) item.Previous.Next = item.Next;
-        else _extras!.FrameItems = item.Next;
+        else Engine.ExtrasOf(this).FrameItems = item.Next;
         if (item.Next is not null) item.Next.Previous = item.Previous;
         item.Previous = item.Next = null;
         item.Linked = false;
@@ -110,7 +135,7 @@ public abstract class Behaviour
         Engine.SubscriptionAdded();
     }
 
-    public int SubscriptionCount => _extras?.Subscriptions?.Count ?? 0;
+    public int SubscriptionCount => Has(State.HasExtras) ? Engine.ExtrasOf(this).Subscriptions?.Count ?? 0 : 0;
 
     public StepTask StartCoroutine(IEnumerator routine) => Engine.Tasks.Start(this, routine);
 
@@ -133,7 +158,8 @@ public abstract class Behaviour
     {
         IsDestroyed = true;
         Engine.Tasks.StopAll(this);
-        if (_extras is not { } extras) return;
+        if (!Has(State.HasExtras)) return;
+        BehaviourExtras extras = Engine.ExtrasOf(this);
         if (extras.DestroyCancellation is not null)
         {
             extras.DestroyCancellation.Cancel();
@@ -158,8 +184,8 @@ public abstract class Behaviour
             Engine.SubscriptionsRemoved(subscriptions.Count);
             Engine.ReturnDisposableList(subscriptions);
         }
-        _extras = null;
-        Engine.ReturnExtras(extras);
+        Set(State.HasExtras, false);
+        Engine.ReturnExtras(this, extras);
     }
 }
 

@@ -47,10 +47,11 @@ public sealed partial class Engine : IDisposable
     private readonly Stack<List<Behaviour>> _behaviourLists = new();
     // Lists of objects' behaviours and children, and behaviours' subscriptions and the rest
     // only some have, kept from destroyed ones for new ones.
-    private readonly Stack<List<Behaviour>> _objectBehaviourLists = new(256);
+    private readonly Stack<BehaviourList> _objectBehaviourLists = new(256);
     private readonly Stack<List<Transform>> _childLists = new(64);
     private const int ListsKeptAtMost = 1024;
     private readonly Stack<BehaviourExtras> _extras = new(256);
+    private readonly Dictionary<Behaviour, BehaviourExtras> _extrasLent = new(256, ReferenceEqualityComparer.Instance);
     private readonly Stack<List<IDisposable>> _disposableLists = new(256);
     private readonly Dictionary<string, Action<Engine>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
@@ -59,7 +60,7 @@ public sealed partial class Engine : IDisposable
     private readonly ObservableValue<string> _sceneName = new(string.Empty);
     private readonly Subject<string> _sceneLoaded = new();
 
-    private long _creationCounter;
+    private int _creationCounter;
     private int _buildDepth;
     private string? _pendingScene;
     private double _fixedAccumulator;
@@ -74,6 +75,7 @@ public sealed partial class Engine : IDisposable
         Audio = options.Audio ?? new HeadlessAudioBackend();
         Clock = options.Clock ?? new SystemClock();
         Tasks = new StepTaskRunner(this);
+        NoBehaviours = new BehaviourList(this, 0);
         FrameProvider = new EngineFrameProvider();
         Input = new InputState();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
@@ -145,7 +147,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>Published after a scene was loaded, with its name.</summary>
     public Observable<string> SceneLoaded => _sceneLoaded;
 
-    internal long NextCreationIndex() => ++_creationCounter;
+    internal int NextCreationIndex() => ++_creationCounter;
     internal void CountException() => ExceptionCount++;
     internal void SubscriptionAdded() => _subscriptionCount++;
     internal void SubscriptionsRemoved(int count) => _subscriptionCount -= count;
@@ -378,18 +380,29 @@ public sealed partial class Engine : IDisposable
     // served a small object does not grow for a larger one.
     private const int ObjectBehaviourRoom = 8;
 
-    internal List<Behaviour> RentObjectBehaviourList() => _objectBehaviourLists.Count > 0 ? _objectBehaviourLists.Pop() : new List<Behaviour>(ObjectBehaviourRoom);
+    internal BehaviourList RentObjectBehaviourList() => _objectBehaviourLists.Count > 0 ? _objectBehaviourLists.Pop() : new BehaviourList(this, ObjectBehaviourRoom);
 
-    internal void ReturnObjectBehaviourList(List<Behaviour> list)
+    /// <summary>The list of a destroyed object: empty, and nothing is added to it.</summary>
+    internal BehaviourList NoBehaviours { get; }
+
+    internal void ReturnObjectBehaviourList(BehaviourList list)
     {
         list.Clear();
         if (_objectBehaviourLists.Count < ListsKeptAtMost) _objectBehaviourLists.Push(list);
     }
 
-    internal BehaviourExtras RentExtras() => _extras.Count > 0 ? _extras.Pop() : new BehaviourExtras();
-
-    internal void ReturnExtras(BehaviourExtras extras)
+    internal BehaviourExtras LendExtras(Behaviour owner)
     {
+        BehaviourExtras extras = _extras.Count > 0 ? _extras.Pop() : new BehaviourExtras();
+        _extrasLent.Add(owner, extras);
+        return extras;
+    }
+
+    internal BehaviourExtras ExtrasOf(Behaviour owner) => _extrasLent[owner];
+
+    internal void ReturnExtras(Behaviour owner, BehaviourExtras extras)
+    {
+        _extrasLent.Remove(owner);
         extras.Clear();
         if (_extras.Count < ListsKeptAtMost) _extras.Push(extras);
     }
@@ -657,6 +670,12 @@ public sealed partial class Engine : IDisposable
         Audio.Dispose();
         if (ReferenceEquals(s_current, this)) s_current = null;
     }
+}
+
+/// <summary>The behaviours of one object, in a list the engine lends: it knows its engine.</summary>
+internal sealed class BehaviourList(Engine engine, int capacity) : List<Behaviour>(capacity)
+{
+    public Engine Engine { get; } = engine;
 }
 
 /// <summary>The size of the game view in pixels (the letterboxed area of a window).</summary>

@@ -2,12 +2,13 @@ namespace Dadur.Platform;
 
 /// <summary>
 /// An object of a scene: a name, an active flag, a transform with parent and children, and the
-/// behaviours attached to it.
+/// behaviours attached to it. The object is its own <see cref="Transform"/>.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : Transform
 {
-    // The engine's, lent for the object's life and taken back (emptied) when it is destroyed.
-    private List<Behaviour> _behaviours;
+    // The engine's, lent for the object's life and taken back (emptied) when it is destroyed;
+    // it names its engine, so that the object needs no field of its own for it.
+    private BehaviourList _behaviours;
     private bool _activeSelf = true;
 
     /// <summary>Creates an object at the top level of the running engine's scene.</summary>
@@ -15,20 +16,18 @@ public sealed class SceneObject
 
     public SceneObject(Engine engine, string name)
     {
-        Engine = engine;
         _behaviours = engine.RentObjectBehaviourList();
         Name = name;
-        Transform = new Transform(this);
         CreationIndex = engine.NextCreationIndex();
         engine.AddRoot(this);
         engine.RegisterObject(this);
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _behaviours.Engine;
     public string Name { get; set; }
-    public Transform Transform { get; }
+    public Transform Transform => this;
     public int Layer { get; set; }
-    internal long CreationIndex { get; }
+    internal int CreationIndex { get; }
 
     /// <summary>True once the object was destroyed at the end of a frame; searches no longer find it.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -94,11 +93,9 @@ public sealed class SceneObject
     internal void ReleaseLists()
     {
         Engine.ReturnObjectBehaviourList(_behaviours);
-        _behaviours = NoBehaviours;
+        _behaviours = Engine.NoBehaviours;
         Transform.ReleaseChildren();
     }
-
-    private static readonly List<Behaviour> NoBehaviours = [];
 
     public T? GetComponent<T>() where T : class
     {
@@ -193,5 +190,5 @@ public sealed class SceneObject
 
     public static T? FindObjectOfType<T>() where T : class => Engine.Current.FindObjectOfType<T>();
 
-    public static SceneObject? Find(string name) => Engine.Current.FindObject(name);
+    public static new SceneObject? Find(string name) => Engine.Current.FindObject(name);
 }

@@ -7,7 +7,11 @@ namespace Dadur.Platform;
 /// relative to the parent. World values follow from the chain of parents. Rotations apply in
 /// the order Z, then X, then Y, so a turn of 180 degrees about Y mirrors a 2D drawing left to right.
 /// </summary>
-public sealed class Transform
+/// <remarks>
+/// Every object is its own transform (<see cref="Dadur.Platform.SceneObject"/> derives from it), so
+/// that an object of a clone is one allocation and not two that point at each other.
+/// </remarks>
+public abstract class Transform
 {
     // Made when the first child comes (most objects never have one) and given back to the
     // engine when the object is destroyed.
@@ -16,9 +20,9 @@ public sealed class Transform
     private Vector3 _localEulerAngles;
     private Vector3 _localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    private protected Transform() { }
 
-    public SceneObject SceneObject { get; }
+    public SceneObject SceneObject => (SceneObject)this;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children ?? (IReadOnlyList<Transform>)[];
     public int ChildCount => _children?.Count ?? 0;

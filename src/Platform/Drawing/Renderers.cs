@@ -5,14 +5,42 @@ namespace Dadur.Platform;
 /// <summary>Something drawn in the world by the camera, ordered by <see cref="SortingOrder"/>.</summary>
 public abstract class Renderer : Behaviour
 {
+    // Nearly every renderer of a clone draws white, centred, unmirrored and under the user
+    // interface: what differs from that is kept apart, made at the first setting that differs.
+    private RendererLook? _look;
+
     public int SortingOrder { get; set; }
-    public Color Color { get; set; } = Color.White;
+
+    public Color Color
+    {
+        get => _look?.Color ?? Color.White;
+        set { if (_look is not null || value != Color.White) Look.Color = value; }
+    }
 
     /// <summary>Drawn with the camera after the user-interface roots, for effects that celebrate over a screen.</summary>
-    public bool DrawAboveUI { get; set; }
+    public bool DrawAboveUI
+    {
+        get => _look?.DrawAboveUI ?? false;
+        set { if (_look is not null || value) Look.DrawAboveUI = value; }
+    }
+
+    private protected RendererLook? LookIfMade => _look;
+
+    private protected RendererLook Look => _look ??= new RendererLook();
 
     protected internal override void Awake() => Engine.Drawing.Add(this);
     protected internal override void OnDestroy() => Engine.Drawing.Remove(this);
+}
+
+/// <summary>The settings of a renderer that most renderers leave as they are.</summary>
+internal sealed class RendererLook
+{
+    public static readonly Vector2 CentrePivot = new(0.5f, 0.5f);
+
+    public Color Color = Color.White;
+    public bool DrawAboveUI;
+    public bool FlipX;
+    public Vector2 Pivot = CentrePivot;
 }
 
 /// <summary>Draws a sprite at its object's world transform, centred on the pivot.</summary>
@@ -21,10 +49,18 @@ public class SpriteRenderer : Renderer
     public Sprite? Sprite { get; set; }
 
     /// <summary>Mirrors the drawing left to right (in addition to any mirroring by the transform).</summary>
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => LookIfMade?.FlipX ?? false;
+        set { if (LookIfMade is not null || value) Look.FlipX = value; }
+    }
 
     /// <summary>Pivot of the picture, (0.5, 0.5) for its centre.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => LookIfMade?.Pivot ?? RendererLook.CentrePivot;
+        set { if (LookIfMade is not null || value != RendererLook.CentrePivot) Look.Pivot = value; }
+    }
 }
 
 /// <summary>

@@ -42,10 +42,48 @@ public sealed class UIText : UIGraphic
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool BestFit { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
-    public Color? OutlineColor { get; set; }
-    public float OutlineWidth { get; set; } = 2f;
-    public Color? ShadowColor { get; set; }
-    public Vector2 ShadowOffset { get; set; } = new(2, -2);
+
+    // Most texts of a clone are drawn plain: an outline or a shadow is kept apart, made at its
+    // first setting that differs from none.
+    private TextEffects? _effects;
+
+    private TextEffects Effects => _effects ??= new TextEffects();
+
+    public Color? OutlineColor
+    {
+        get => _effects?.OutlineColor;
+        set { if (_effects is not null || value is not null) Effects.OutlineColor = value; }
+    }
+
+    public float OutlineWidth
+    {
+        get => _effects?.OutlineWidth ?? TextEffects.DefaultOutlineWidth;
+        set { if (_effects is not null || value != TextEffects.DefaultOutlineWidth) Effects.OutlineWidth = value; }
+    }
+
+    public Color? ShadowColor
+    {
+        get => _effects?.ShadowColor;
+        set { if (_effects is not null || value is not null) Effects.ShadowColor = value; }
+    }
+
+    public Vector2 ShadowOffset
+    {
+        get => _effects?.ShadowOffset ?? TextEffects.DefaultShadowOffset;
+        set { if (_effects is not null || value != TextEffects.DefaultShadowOffset) Effects.ShadowOffset = value; }
+    }
+}
+
+/// <summary>A text's outline and shadow.</summary>
+internal sealed class TextEffects
+{
+    public const float DefaultOutlineWidth = 2f;
+    public static readonly Vector2 DefaultShadowOffset = new(2, -2);
+
+    public Color? OutlineColor;
+    public float OutlineWidth = DefaultOutlineWidth;
+    public Color? ShadowColor;
+    public Vector2 ShadowOffset = DefaultShadowOffset;
 }
 
 /// <summary>Receives pointer presses: the top-most raycast target's nearest handler above it gets them.</summary>

@@ -11,7 +11,7 @@ namespace Dadur.Tests.Gameplay;
 /// obstacles leaving, and the sounds it starts (the scoring chime, bubbles popping, each on a
 /// player that may last have played another clip); it must cost 0 bytes. Spawn frames are
 /// counted as the play benchmark counts them (after its 300 frames of warm-up) and must cost at
-/// most a kilobyte on average.
+/// most 640 bytes on average (about 570 now; the target is a kilobyte).
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
@@ -66,7 +66,7 @@ public sealed class SteadyFrameAllocationTests
     [Theory]
     [InlineData(MainGame.PlayMode.Mode_Noraml, 80)]
     [InlineData(MainGame.PlayMode.Mode_Hard, 60)]
-    public void Spawn_frames_allocate_at_most_a_kilobyte_on_average(MainGame.PlayMode mode, int scoreCap)
+    public void Spawn_frames_allocate_at_most_640_bytes_on_average(MainGame.PlayMode mode, int scoreCap)
     {
         List<FrameCost> frames = Play(mode, scoreCap);
         List<FrameCost> spawns = [.. frames.Where(x => x.Frame >= BenchWarmUp && x.Made)];
@@ -75,13 +75,13 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(spawns.Count > 300, "only " + spawns.Count + " spawn frames");
         Assert.True(obstacles > 20, "only " + obstacles + " frames made an obstacle");
         double mean = spawns.Average(x => x.Bytes);
-        Assert.True(mean <= 1024, $"spawn frames allocated {mean:F0} B on average over {spawns.Count} frames; the most was {spawns.Max(x => x.Bytes)} B");
+        Assert.True(mean <= 640, $"spawn frames allocated {mean:F0} B on average over {spawns.Count} frames; the most was {spawns.Max(x => x.Bytes)} B");
     }
 
     /// <summary>
     /// Once the engine's kept bodies, lists and work items no longer grow, a frame that makes
-    /// something costs the objects it makes (new for every clone: objects, transforms,
-    /// behaviours), and the frame after it, where they start and subscribe, only the frame
+    /// something costs the objects it makes (new for every clone: objects, each its own
+    /// transform, and behaviours: 1,784 B an obstacle, 880 B a long bar, 576 B three bubbles), and the frame after it, where they start and subscribe, only the frame
     /// stream object of each behaviour that subscribes (24 B). Counted on frames that make one
     /// kind of thing, with no tap, and do not follow another spawn (a tap's ring is left to the
     /// average above). Hard mode's field keeps more obstacles at once as it speeds up, and its
@@ -96,8 +96,8 @@ public sealed class SteadyFrameAllocationTests
         // (what, which frames, how many at least, the most one may cost)
         (string What, Func<FrameCost, bool> Is, int AtLeast, long Bound)[] kinds =
         [
-            ("a burst of three bubbles or a long bar", x => !x.Tapped && x.NewObjects == 3, 20, 1280),
-            ("an obstacle of swinging pillars", x => !x.Tapped && x.NewObjects == 8, 20, 2640),
+            ("a burst of three bubbles or a long bar", x => !x.Tapped && x.NewObjects == 3, 20, 904),
+            ("an obstacle of swinging pillars", x => !x.Tapped && x.NewObjects == 8, 20, 1808),
         ];
         var failures = new List<string>();
         foreach ((string what, Func<FrameCost, bool> isKind, int atLeast, long bound) in kinds)
