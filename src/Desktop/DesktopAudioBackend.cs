@@ -51,7 +51,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
                 _deviceFailed = true;
                 Log.Warning("####> no audio device, sound is silent (" + e.GetType().Name + ")");
             }
-            catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException or InstancePlayLimitException)
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException or InstancePlayLimitException)
             {
                 Log.Error("sound unplayable : " + clip.Path + " (" + e.Message + ")");
             }

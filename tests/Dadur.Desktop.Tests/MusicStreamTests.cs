@@ -207,4 +207,19 @@ public sealed class MusicStreamTests : IDisposable
         Assert.Same(voice, next);
         Assert.Equal((1f, false), (next.Volume, next.Loop));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Music_whose_file_cannot_stream_is_silent_and_the_device_stays(bool eightBit)
+    {
+        string file = eightBit ? Ramp(800, 1, bits: 8) : Path.Combine(_folder, "noise.wav");
+        if (!eightBit) File.WriteAllBytes(file, new byte[64]);
+        using var backend = new DesktopAudioBackend();
+        IAudioVoice voice = backend.CreateVoice(new AudioClip("SoundResources/broken", file, TkSoundManager.EffectClipSeconds + 1, 8000, 1));
+        voice.Loop = true;
+        voice.Play();
+        Assert.IsType<HeadlessAudioBackend.HeadlessVoice>(voice);
+        Assert.True(backend.HasDevice);
+    }
 }
