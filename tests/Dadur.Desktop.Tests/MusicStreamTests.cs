@@ -102,7 +102,7 @@ public sealed class MusicStreamTests : IDisposable
         int head = Math.Min(frames, WaveStream.HeadChunks * chunkFrames);
         Assert.Equal(Enumerable.Range(0, head).Select(i => (short)i), Samples(wave.Head, wave.Head.Length));
 
-        // Read part of the way in, then back to the start: what follows the head comes next.
+        // Read two chunks in, then back to the start: what follows the head comes next.
         ReadChunks(wave, loop: false, 2);
         wave.AfterHead();
         (List<short> samples, _) = ReadChunks(wave, loop: true, 1);
@@ -164,41 +164,42 @@ public sealed class MusicStreamTests : IDisposable
     [Fact]
     public void Music_over_the_device_plays_to_its_end_loops_pauses_and_stops()
     {
-        // 0.4 s of sound; the clip's length says music, so the backend streams it (a short file keeps the test short).
-        string file = Ramp(3200, 1);
-        var clip = new AudioClip("SoundResources/tune", file, TkSoundManager.EffectClipSeconds + 1, 8000, 1);
+        // 1 s of sound, half of it after the head (read as the device asks); the clip's length says
+        // music, so the backend streams it (a short file keeps the test short).
+        string file = Ramp(48000, 1, sampleRate: 48000);
+        var clip = new AudioClip("SoundResources/tune", file, TkSoundManager.EffectClipSeconds + 1, 48000, 1);
         using var backend = new DesktopAudioBackend();
         IAudioVoice voice = backend.CreateVoice(clip);
         Assert.True(backend.HasDevice, "the tests run with OpenAL's null device (ALSOFT_DRIVERS=null) or a sound card");
 
-        // Not looping: it plays its 0.4 s and stops by itself.
+        // Not looping: it plays its whole second, not only the head, and stops by itself.
         voice.Play();
         Assert.True(voice.IsPlaying);
-        double played = PumpUntil(backend, () => !voice.IsPlaying, 5);
+        double played = PumpUntil(backend, () => !voice.IsPlaying, 6);
         Assert.False(voice.IsPlaying);
-        Assert.InRange(played, 0.3, 4);
+        Assert.InRange(played, 0.85, 5);
 
         // Looping: still playing after several lengths, from the start again each time; stopped, it stays stopped.
         voice.Loop = true;
         voice.Play();
-        PumpUntil(backend, () => false, 1.5);
+        PumpUntil(backend, () => false, 2.5);
         Assert.True(voice.IsPlaying);
         voice.Stop();
         PumpUntil(backend, () => false, 0.2);
         Assert.False(voice.IsPlaying);
 
-        // Paused past the file's end it holds its place, and ends after it is resumed.
+        // Paused for longer than the rest of the file it holds its place, and ends after it is resumed.
         voice.Loop = false;
         voice.Play();
         PumpUntil(backend, () => false, 0.1);
         voice.Pause();
-        PumpUntil(backend, () => false, 0.8);
+        PumpUntil(backend, () => false, 1.2);
         Assert.False(voice.IsPlaying);
         voice.Resume();
         Assert.True(voice.IsPlaying);
-        double rest = PumpUntil(backend, () => !voice.IsPlaying, 5);
+        double rest = PumpUntil(backend, () => !voice.IsPlaying, 6);
         Assert.False(voice.IsPlaying);
-        Assert.InRange(rest, 0.15, 4);
+        Assert.InRange(rest, 0.6, 5);
 
         // Let go, the voice serves the clip's next one at full volume, not looping.
         voice.Volume = 0.3f;
