@@ -137,18 +137,20 @@ public static class StartupWarmup
 
     /// <summary>
     /// Opens the audio device and runs the decoding and voice paths once on a worker thread with a
-    /// silent clip of a few samples, then decodes the game's clips: the effects first (those the
-    /// sound manager readies voices for when it starts), then the music, so that the game's first
-    /// sound (the sound manager starting, at the first button) neither opens the device nor decodes
-    /// its clips on the main thread, and no piece of music is decoded there at its first play.
+    /// silent clip of a few samples, then decodes the game's effects (those the sound manager
+    /// readies voices for when it starts) and opens the music with its head read, so that the
+    /// game's first sound (the sound manager starting, at the first button) neither opens the
+    /// device nor decodes its clips on the main thread, and no piece of music opens its file there
+    /// at its first play.
     /// </summary>
     public static Task WarmAudioAsync(string resourceFolder) => s_audioWarm = Task.Run(() =>
     {
         if (!WarmAudio()) return;
         try
         {
-            foreach (string file in ClipsAhead(resourceFolder))
-                Sounds[Path.GetFullPath(file)] = Task.Run(() => DesktopAudioBackend.Decode(file));
+            foreach ((string file, bool streamed) in ClipsAhead(resourceFolder))
+                if (streamed) Music[Path.GetFullPath(file)] = Task.Run(() => WaveStream.Open(file));
+                else Sounds[Path.GetFullPath(file)] = Task.Run(() => DesktopAudioBackend.Decode(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -158,15 +160,15 @@ public static class StartupWarmup
 
     /// <summary>
     /// The wave files of the game's sound folder: those short enough to be effects (the sound manager
-    /// readies voices for those when it starts), then the longer ones (music), each in ordinal order.
+    /// readies voices for those when it starts), then the longer ones (music, streamed), each in ordinal order.
     /// </summary>
-    internal static List<string> ClipsAhead(string resourceFolder)
+    internal static List<(string File, bool Streamed)> ClipsAhead(string resourceFolder)
     {
         string folder = Path.Combine(resourceFolder, "SoundResources");
         if (!Directory.Exists(folder)) return [];
         return Directory.EnumerateFiles(folder, "*.wav").Order(StringComparer.Ordinal)
             .Select(file => (File: file, Seconds: WaveSeconds(file))).Where(c => c.Seconds is not null)
-            .OrderBy(c => c.Seconds > TkSoundManager.EffectClipSeconds).Select(c => c.File).ToList();
+            .Select(c => (c.File, Streamed: DesktopAudioBackend.Streams(c.Seconds!.Value))).OrderBy(c => c.Streamed).ToList();
     }
 
     private static Task? s_audioWarm;
@@ -175,21 +177,29 @@ public static class StartupWarmup
     private static readonly ConcurrentDictionary<string, Task<SoundEffect>> Sounds = new(StringComparer.Ordinal);
 
     /// <summary>The clip of a file decoded ahead (waiting for it if it is still decoding), or null when none was started or it failed.</summary>
-    internal static SoundEffect? TakeSound(string file)
+    internal static SoundEffect? TakeSound(string file) => Take(Sounds, file, "sound not decoded ahead : ");
+
+    private static T? Take<T>(ConcurrentDictionary<string, Task<T>> ahead, string file, string failed) where T : class
     {
         // A sound asked for while the device is still opening ahead waits for that, as it would
         // for the device's own opening, and then finds its clip decoding.
         try { s_audioWarm?.Wait(); }
         catch (AggregateException) { return null; }
-        if (!Sounds.TryRemove(Path.GetFullPath(file), out Task<SoundEffect>? job)) return null;
+        if (!ahead.TryRemove(Path.GetFullPath(file), out Task<T>? job)) return null;
         try { return job.GetAwaiter().GetResult(); }
         catch (Exception e)
         {
-            // The backend decodes it itself and reports what is wrong with it.
-            Log.Info("####> sound not decoded ahead : " + file + " (" + e.GetType().Name + ")");
+            // The backend reads it itself and reports what is wrong with it.
+            Log.Info("####> " + failed + file + " (" + e.GetType().Name + ")");
             return null;
         }
     }
+
+    // The music, opened with its head read on worker threads; the audio backend takes each for its first voice.
+    private static readonly ConcurrentDictionary<string, Task<WaveStream>> Music = new(StringComparer.Ordinal);
+
+    /// <summary>The piece of music opened ahead for a file (waiting for it if it is still opening), or null when none was started or it failed.</summary>
+    internal static WaveStream? TakeStream(string file) => Take(Music, file, "music not opened ahead : ");
 
     /// <summary>The length of a PCM wave file as the resource store reads it, or null when it is no such file.</summary>
     internal static double? WaveSeconds(string file)

@@ -2,7 +2,7 @@ using Dadur.Desktop;
 
 namespace Dadur.Desktop.Tests;
 
-/// <summary>The effect clips are decoded ahead on worker threads and handed to the audio backend, which then reads no file for them.</summary>
+/// <summary>The effect clips are decoded ahead on worker threads, and the music opened with its head read, and handed to the audio backend, which then opens no file for them.</summary>
 public sealed class StartupWarmupTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("dadur-warmup-").FullName;
@@ -44,14 +44,15 @@ public sealed class StartupWarmupTests : IDisposable
     }
 
     [Fact]
-    public void The_clips_decoded_ahead_are_the_effects_the_sound_manager_readies_then_the_music()
+    public void The_clips_read_ahead_are_the_effects_the_sound_manager_readies_then_the_music_to_stream()
     {
         Wave("b_effect", 44100, 1, 0.5);
         Wave("a_music", 8000, 1, TkSoundManager.EffectClipSeconds + 2);
         Wave("a_effect", 22050, 2, TkSoundManager.EffectClipSeconds);
         Wave("c_music", 8000, 2, TkSoundManager.EffectClipSeconds + 1);
         File.WriteAllBytes(Path.Combine(_folder, "SoundResources", "broken.wav"), new byte[10]);
-        Assert.Equal(["a_effect.wav", "b_effect.wav", "a_music.wav", "c_music.wav"], StartupWarmup.ClipsAhead(_folder).Select(Path.GetFileName));
+        Assert.Equal([("a_effect.wav", false), ("b_effect.wav", false), ("a_music.wav", true), ("c_music.wav", true)],
+            StartupWarmup.ClipsAhead(_folder).Select(c => (Path.GetFileName(c.File), c.Streamed)));
         Assert.Empty(StartupWarmup.ClipsAhead(Path.Combine(_folder, "none")));
     }
 
