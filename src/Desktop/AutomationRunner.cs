@@ -358,7 +358,8 @@ public sealed class AutomationRunner
         sorted.Length == 0 ? null : Math.Round(sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)], 3);
 
     /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs, start-up time, steady allocation, the frames waits were met at and the sprites drawn per frame of play.</summary>
-    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame, PictureFigures pictures = default, GlyphFigures glyphs = default)
+    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame, PictureFigures pictures = default, GlyphFigures glyphs = default,
+        CallCountingFigures callCounting = default)
     {
         float[] times = _frameMs[.._timedFrames];
         Array.Sort(times);
@@ -405,6 +406,8 @@ public sealed class AutomationRunner
             ["glyphsMadeWhileDrawingAfterFirstFrame"] = glyphs.MadeWhileDrawingAfterFirstFrame,
             ["glyphsMadeAhead"] = glyphs.MadeAhead,
             ["glyphsLeftToMakeAhead"] = glyphs.Waiting,
+            ["callCountingPassesAfterFirstFrame"] = callCounting.PassesAfterFirstFrame,
+            ["callCountingLargestPass"] = callCounting.LargestPass,
             ["textures"] = pictures.Textures,
             ["textureBytes"] = pictures.TextureBytes,
             ["overClearCompositesMade"] = pictures.CompositesMade,
@@ -438,6 +441,13 @@ public readonly record struct PictureFigures(int RastersAfterFirstFrame, double 
 /// blending and clip between them, and the views of pixels drawn with blending off.
 /// </summary>
 public readonly record struct DrawCounts(int DrawCalls, int TexturesBound, int Batches, int BlendChanges, int ClipChanges, double OpaqueScreens);
+
+/// <summary>
+/// The runtime's passes that installed call counters, after the first frame, for the methods first
+/// called during a start-up delay of its tiered compilation, and the most methods one pass took:
+/// the main thread waits for such a pass when it calls into the runtime meanwhile.
+/// </summary>
+public readonly record struct CallCountingFigures(int PassesAfterFirstFrame, long LargestPass);
 
 /// <summary>
 /// Text glyphs after the first frame: those a text made in the atlas while it was drawn, those made
