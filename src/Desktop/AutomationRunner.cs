@@ -54,7 +54,7 @@ public sealed class AutomationRunner
     private double _glyphScreens;
     private long _playScreenFrames;
 
-    // The slowest frames (main-thread ms, frame number, the main thread's compilation in it), kept sorted, fastest first.
+    // The slowest of the timed frames (main-thread ms, frame number, the main thread's compilation in it), kept sorted, fastest first.
     private readonly (float Ms, long Frame, float JitMs, int JitMethods)[] _slowest = new (float, long, float, int)[SlowFramesKept];
     // The main thread's compilation in the timed frames.
     private double _timedJitMs;
@@ -62,7 +62,7 @@ public sealed class AutomationRunner
     private int _slowCount;
     private long _frameNumber;
 
-    /// <summary>How many of the slowest frames the summary names.</summary>
+    /// <summary>How many of the slowest timed frames (those once the first waitFor was met) the summary names.</summary>
     public const int SlowFramesKept = 8;
 
     /// <summary>Frames of a steer step left out of the steady allocation: the run's first obstacles, glyphs, textures and sounds.</summary>
@@ -281,8 +281,8 @@ public sealed class AutomationRunner
             _frameMs[_timedFrames++] = (float)mainThreadMs;
             _timedJitMs += jitMs;
             _timedJitMethods += jitMethods;
+            NoteSlowFrame(mainThreadMs, jitMs, jitMethods);
         }
-        NoteSlowFrame(mainThreadMs, jitMs, jitMethods);
         _screens += screensDrawn;
         _glyphScreens += glyphScreens;
         if (_steering)
@@ -397,7 +397,10 @@ public sealed class AutomationRunner
             ["mainThreadMsMax"] = times.Length == 0 ? null : Math.Round(times[^1], 3),
             ["framesOver16_7Ms"] = times.Count(t => t > 1000f / 60f),
             ["slowestFrames"] = _slowest[.._slowCount].OrderByDescending(f => f.Ms).Select(f => new Dictionary<string, object>
-                { ["frame"] = f.Frame, ["ms"] = Math.Round(f.Ms, 2), ["jitMs"] = Math.Round(f.JitMs, 2), ["jitMethods"] = f.JitMethods }).ToList(),
+            {
+                ["frame"] = f.Frame, ["afterFirstWait"] = f.Frame - _waitsMet[0].Frame,
+                ["ms"] = Math.Round(f.Ms, 2), ["jitMs"] = Math.Round(f.JitMs, 2), ["jitMethods"] = f.JitMethods,
+            }).ToList(),
             ["mainThreadJitMs"] = Math.Round(_timedJitMs, 1),
             ["mainThreadJitMethods"] = _timedJitMethods,
             ["rastersAfterFirstFrame"] = pictures.RastersAfterFirstFrame,
