@@ -260,10 +260,7 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             sprites ??= (int)Math.Round(f.SpritesPerFrame);
             screens ??= f.ScreensPerFrame;
             glyphScreens ??= f.GlyphScreensPerFrame;
-            Console.WriteLine("  game run " + (i + 1) + ", slowest frames (frame: main-thread ms, of which compiling code ms / methods): " + string.Join(", ", root.GetProperty("slowestFrames").EnumerateArray().Select(e =>
-                    e.GetProperty("frame").GetInt64() + ": " + e.GetProperty("ms").GetDouble().ToString("F1", CultureInfo.InvariantCulture) +
-                    " (" + e.GetProperty("jitMs").GetDouble().ToString("F1", CultureInfo.InvariantCulture) + " / " + e.GetProperty("jitMethods").GetInt32() + ")")) +
-                "; lobby at frame " + LobbyFrame(script, g));
+            Console.WriteLine("  game run " + (i + 1) + ", " + SlowestFrames(root, LobbyFrame(script, g)));
             Console.WriteLine($"  game run {i + 1}: {g.PlaySeconds:F1} s, CPU {g.PlayCpuSeconds:F2} s, peak {g.PeakWorkingSetBytes / 1048576.0:F0} MiB, {f.SpritesPerFrame:F1} quads and {f.ScreensPerFrame:F2} screens per frame ({f.GlyphScreensPerFrame:F2} of them text glyphs), {Tail(g.PlayEndLine)}");
             Console.WriteLine($"  game run {i + 1}, per frame of play: {Per(root, "drawCallsPerPlayFrame")} draw calls, {Per(root, "texturesBoundPerPlayFrame")} texture binds, " +
                 $"{Per(root, "batchesPerPlayFrame")} batches ({Per(root, "blendChangesPerPlayFrame")} blend and {Per(root, "clipChangesPerPlayFrame")} clip changes), " +
@@ -281,6 +278,7 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
                 using JsonDocument summary2 = Summary(script2, r);
                 if (r.PlayEndMs is null) throw new BenchFailure("the returning game did not report the end of its minute of play");
                 againFigures.Add(WindowFigures.Of(summary2.RootElement));
+                Console.WriteLine("  game run " + (i + 1) + ", returning, " + SlowestFrames(summary2.RootElement, LobbyFrame(script2, r)));
                 Console.WriteLine($"  game run {i + 1}, returning: {r.PlaySeconds:F1} s, CPU {r.PlayCpuSeconds:F2} s, peak {r.PeakWorkingSetBytes / 1048576.0:F0} MiB, lobby at frame {LobbyFrame(script2, r)}; " +
                     $"the launch before: {made.CacheLine ?? "no raster cache line"}; this one: {r.CacheLine ?? "no raster cache line"}");
                 again.Add(r);
@@ -342,6 +340,19 @@ internal sealed class WindowBench(string folder, string work) : IDisposable
             $"{Median(figures.Select(f => f.BytesPerSteadyFrame).ToList()):F1} per steady play frame (medians over the runs)");
         Console.WriteLine();
     }
+
+    /// <summary>
+    /// The summary's slowest frames, which are those once the lobby is up (the frames the main-thread
+    /// figures count), each with how many frames after the lobby it came, and the runtime's passes
+    /// that installed call counters for a start-up delay's methods at once after the first frame.
+    /// </summary>
+    private static string SlowestFrames(JsonElement summary, long lobby) =>
+        "slowest frames once the lobby is up (lobby at frame " + lobby + "; frame, frames after the lobby: main-thread ms, of which compiling code ms / methods): " +
+        string.Join(", ", summary.GetProperty("slowestFrames").EnumerateArray().Select(e =>
+            e.GetProperty("frame").GetInt64() + " (+" + e.GetProperty("afterFirstWait").GetInt64() + "): " + e.GetProperty("ms").GetDouble().ToString("F1", CultureInfo.InvariantCulture) +
+            " (" + e.GetProperty("jitMs").GetDouble().ToString("F1", CultureInfo.InvariantCulture) + " / " + e.GetProperty("jitMethods").GetInt32() + ")")) +
+        "; call counters installed in one pass after the first frame: " + summary.GetProperty("callCountingPassesAfterFirstFrame").GetInt32() +
+        " passes, the largest for " + summary.GetProperty("callCountingLargestPass").GetInt64() + " methods";
 
     /// <summary>A bare window drawing for a minute: 64 x 64 sprites, or sprites covering as many screens a frame as given.</summary>
     private static ChildRun Bare(WindowForm form, int sprites, double? screens)

@@ -54,7 +54,7 @@ public sealed class AutomationRunner
     private double _glyphScreens;
     private long _playScreenFrames;
 
-    // The slowest frames (main-thread ms, frame number, the main thread's compilation in it), kept sorted, fastest first.
+    // The slowest of the timed frames (main-thread ms, frame number, the main thread's compilation in it), kept sorted, fastest first.
     private readonly (float Ms, long Frame, float JitMs, int JitMethods)[] _slowest = new (float, long, float, int)[SlowFramesKept];
     // The main thread's compilation in the timed frames.
     private double _timedJitMs;
@@ -62,7 +62,7 @@ public sealed class AutomationRunner
     private int _slowCount;
     private long _frameNumber;
 
-    /// <summary>How many of the slowest frames the summary names.</summary>
+    /// <summary>How many of the slowest timed frames (those once the first waitFor was met) the summary names.</summary>
     public const int SlowFramesKept = 8;
 
     /// <summary>Frames of a steer step left out of the steady allocation: the run's first obstacles, glyphs, textures and sounds.</summary>
@@ -281,8 +281,8 @@ public sealed class AutomationRunner
             _frameMs[_timedFrames++] = (float)mainThreadMs;
             _timedJitMs += jitMs;
             _timedJitMethods += jitMethods;
+            NoteSlowFrame(mainThreadMs, jitMs, jitMethods);
         }
-        NoteSlowFrame(mainThreadMs, jitMs, jitMethods);
         _screens += screensDrawn;
         _glyphScreens += glyphScreens;
         if (_steering)
@@ -358,7 +358,8 @@ public sealed class AutomationRunner
         sorted.Length == 0 ? null : Math.Round(sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)], 3);
 
     /// <summary>Writes the summary of the run: whether it passed, frames, exceptions, screenshots, missing glyphs, start-up time, steady allocation, the frames waits were met at and the sprites drawn per frame of play.</summary>
-    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame, PictureFigures pictures = default, GlyphFigures glyphs = default)
+    public void WriteSummary(Engine engine, IReadOnlyList<int> missingGlyphs, double? firstFrameMilliseconds, double? bytesPerFrame, PictureFigures pictures = default, GlyphFigures glyphs = default,
+        CallCountingFigures callCounting = default)
     {
         float[] times = _frameMs[.._timedFrames];
         Array.Sort(times);
@@ -396,7 +397,10 @@ public sealed class AutomationRunner
             ["mainThreadMsMax"] = times.Length == 0 ? null : Math.Round(times[^1], 3),
             ["framesOver16_7Ms"] = times.Count(t => t > 1000f / 60f),
             ["slowestFrames"] = _slowest[.._slowCount].OrderByDescending(f => f.Ms).Select(f => new Dictionary<string, object>
-                { ["frame"] = f.Frame, ["ms"] = Math.Round(f.Ms, 2), ["jitMs"] = Math.Round(f.JitMs, 2), ["jitMethods"] = f.JitMethods }).ToList(),
+            {
+                ["frame"] = f.Frame, ["afterFirstWait"] = f.Frame - _waitsMet[0].Frame,
+                ["ms"] = Math.Round(f.Ms, 2), ["jitMs"] = Math.Round(f.JitMs, 2), ["jitMethods"] = f.JitMethods,
+            }).ToList(),
             ["mainThreadJitMs"] = Math.Round(_timedJitMs, 1),
             ["mainThreadJitMethods"] = _timedJitMethods,
             ["rastersAfterFirstFrame"] = pictures.RastersAfterFirstFrame,
@@ -405,6 +409,8 @@ public sealed class AutomationRunner
             ["glyphsMadeWhileDrawingAfterFirstFrame"] = glyphs.MadeWhileDrawingAfterFirstFrame,
             ["glyphsMadeAhead"] = glyphs.MadeAhead,
             ["glyphsLeftToMakeAhead"] = glyphs.Waiting,
+            ["callCountingPassesAfterFirstFrame"] = callCounting.PassesAfterFirstFrame,
+            ["callCountingLargestPass"] = callCounting.LargestPass,
             ["textures"] = pictures.Textures,
             ["textureBytes"] = pictures.TextureBytes,
             ["overClearCompositesMade"] = pictures.CompositesMade,
@@ -438,6 +444,13 @@ public readonly record struct PictureFigures(int RastersAfterFirstFrame, double 
 /// blending and clip between them, and the views of pixels drawn with blending off.
 /// </summary>
 public readonly record struct DrawCounts(int DrawCalls, int TexturesBound, int Batches, int BlendChanges, int ClipChanges, double OpaqueScreens);
+
+/// <summary>
+/// The runtime's passes that installed call counters, after the first frame, for the methods first
+/// called during a start-up delay of its tiered compilation, and the most methods one pass took:
+/// the main thread waits for such a pass when it calls into the runtime meanwhile.
+/// </summary>
+public readonly record struct CallCountingFigures(int PassesAfterFirstFrame, long LargestPass);
 
 /// <summary>
 /// Text glyphs after the first frame: those a text made in the atlas while it was drawn, those made

@@ -43,6 +43,7 @@ public sealed class DesktopGame : Game
     private int _mainThreadRastersBeforeFirstFrame;
     private double _rasterMsBeforeFirstFrame;
     private int _glyphsDrawnBeforeFirstFrame;
+    private readonly CallCountingWatch? _callCounting;
 
     public DesktopGame(HostOptions options)
     {
@@ -79,6 +80,7 @@ public sealed class DesktopGame : Game
         {
             _automation = new AutomationRunner(options.Automation, options.AutomationFolder ?? options.DataFolder);
             InactiveSleepTime = TimeSpan.Zero;
+            _callCounting = new CallCountingWatch();
         }
         Activated += (_, _) => FocusChanged(true);
         Deactivated += (_, _) => FocusChanged(false);
@@ -379,6 +381,7 @@ public sealed class DesktopGame : Game
         _mainThreadRastersBeforeFirstFrame = textures.MainThreadRasters;
         _rasterMsBeforeFirstFrame = textures.MainThreadRasterMilliseconds + textures.PrewarmWaitMilliseconds;
         textures.LogMainThreadRasters = true;
+        _callCounting?.Start();
         // The screens' pictures and the game's code are made once the first frame is up, so that they do not hold up its own.
         _ = StartupWarmup.CompileAheadAsync();
         _ = StartupWarmup.WarmAudioAsync(_options.ResourceFolder);
@@ -449,7 +452,8 @@ public sealed class DesktopGame : Game
                 textures?.Count ?? 0, textures?.TextureBytes ?? 0, _renderer?.Composites.Made ?? 0, _renderer?.Composites.Bytes ?? 0);
             TextRenderer? text = _renderer?.Text;
             var glyphs = new GlyphFigures((text?.GlyphsMadeDrawing ?? 0) - _glyphsDrawnBeforeFirstFrame, text?.GlyphsMadeAhead ?? 0, text?.GlyphsWaiting ?? 0);
-            _automation.WriteSummary(_engine, text?.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures, glyphs);
+            var callCounting = new CallCountingFigures(_callCounting?.Passes ?? 0, _callCounting?.LargestPass ?? 0);
+            _automation.WriteSummary(_engine, text?.MissingGlyphs ?? [], FirstFrameMilliseconds, BytesPerFrame, pictures, glyphs, callCounting);
             if (_automation.Error is not null) ExitCode = 1;
         }
         Log.Info("####> desktop host closed");
@@ -464,6 +468,7 @@ public sealed class DesktopGame : Game
             _engine?.Dispose();
             Log.SetSinks(new ConsoleLogSink());
             _logFile?.Dispose();
+            _callCounting?.Dispose();
         }
         base.Dispose(disposing);
     }
