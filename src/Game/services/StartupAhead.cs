@@ -6,7 +6,8 @@ namespace Dadur;
 /// <summary>
 /// Work the start-up sequence waits for, begun on worker threads when the intro starts, so that
 /// its answers are in when the sequence reaches each step: the analytics dependency check, the
-/// registration on the player server and the reading of the data tables. Only the waiting moves:
+/// registration on the player server, the reading of the data tables and the readying of the
+/// preference store's database library. Only the waiting moves:
 /// each answer is heard, logged and applied where the sequence asks for it, as before.
 /// </summary>
 internal static class StartupAhead
@@ -39,6 +40,8 @@ internal static class StartupAhead
             }));
         }
         DataAssets.ReadAhead(engine.Resources);
+        // The sequence's first funnel event opens the preference store: its database library is readied beside the intro.
+        _ = Task.Run(PreferenceStore.WarmUp);
     }
 
     private static readonly ConditionalWeakTable<Engine, Task<List<(LogLevel Level, string Line)>>> Registrations = new();
