@@ -60,10 +60,12 @@ internal static class StartupAhead
     }
 
     /// <summary>Whether everything begun for this engine has ended: the check, the id and its request, the request's answer.</summary>
-    internal static bool AllAnswered(Engine engine) =>
+    internal static bool AllAnswered(Engine engine) => AllAsked(engine) && PlayerApi.HasAnswerAhead(engine);
+
+    /// <summary>Whether the check has reported and the registration request has been sent, answered or not.</summary>
+    internal static bool AllAsked(Engine engine) =>
         Checks.TryGetValue(engine, out Check? check) && check.Status.IsCompleted
-        && Registrations.TryGetValue(engine, out Task<List<(LogLevel Level, string Line)>>? registration) && registration.IsCompleted
-        && PlayerApi.HasAnswerAhead(engine);
+        && Registrations.TryGetValue(engine, out Task<List<(LogLevel Level, string Line)>>? registration) && registration.IsCompleted;
 
     /// <summary>The check begun for this engine's service, taken once; null when none was begun or the service was replaced since.</summary>
     public static Task<DependencyStatus>? TakeAnalyticsCheck(Engine engine, IAnalyticsService service)

@@ -180,12 +180,11 @@ public sealed class StartupTests : IDisposable
             game.Engine.LoadScene(GameSetup.FirstScene);
             // The intro's first frame: its start begins the work.
             game.Host.Step(2);
-            if (answerHeld!.IsSet)
-            {
-                // Worker threads can be slow to come on a machine busy with other tests.
-                for (int i = 0; i < 6000 && !StartupAhead.AllAnswered(game.Engine); i++) Thread.Sleep(10);
-                Assert.True(StartupAhead.AllAnswered(game.Engine));
-            }
+            // Worker threads can be slow to come on a machine busy with other tests: what is not held
+            // back is let arrive, so that the registration's answer is the one thing early or late.
+            Func<Engine, bool> ready = answerHeld!.IsSet ? StartupAhead.AllAnswered : StartupAhead.AllAsked;
+            for (int i = 0; i < 6000 && !ready(game.Engine); i++) Thread.Sleep(10);
+            Assert.True(ready(game.Engine));
         }
         int from = game.Logs.Lines.Count;
         game.Engine.LoadScene("PlayScene");
