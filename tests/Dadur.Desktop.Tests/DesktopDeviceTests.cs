@@ -48,6 +48,32 @@ public sealed class DesktopDeviceTests : IDisposable
         Assert.Equal(replaced, File.ReadAllText(Path.Combine(_data, DesktopDevice.IdFileName)));
     }
 
+    [Fact]
+    public void AskedFromSeveralThreadsAtOnceTheIdentifierIsMadeOnceAndAllGetIt()
+    {
+        int reads = 0;
+        // No machine identifier, read slowly: every asker arrives while the first is still making a random one.
+        DesktopDevice device = Device(() =>
+        {
+            Interlocked.Increment(ref reads);
+            Thread.Sleep(50);
+            return null;
+        });
+        using var start = new Barrier(6);
+        Task<string>[] asks = Enumerable.Range(0, 6)
+            .Select(_ => Task.Factory.StartNew(() =>
+            {
+                start.SignalAndWait();
+                return device.UniqueIdentifier;
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))
+            .ToArray();
+        string[] ids = asks.Select(t => t.GetAwaiter().GetResult()).ToArray();
+
+        Assert.Equal(1, reads);
+        Assert.Single(ids.Distinct());
+        Assert.Equal(ids[0], File.ReadAllText(Path.Combine(_data, DesktopDevice.IdFileName)));
+    }
+
     [Theory]
     [InlineData("ko-KR", "ko")]
     [InlineData("ko", "ko")]

@@ -22,6 +22,48 @@ public class ResourceStoreTests : IDisposable
         Assert.Null(store.Load<Template>("Things/none"));
     }
 
+    [Fact]
+    public void Threads_loading_at_once_each_get_the_one_object_the_store_keeps_for_a_path()
+    {
+        const int files = 64, threads = 8;
+        for (int i = 0; i < files; i++)
+        {
+            _f.WriteResource("Data/t" + i + ".json", "{\"i\":" + i + "}");
+            _f.WriteResource("Pics/p" + i + ".svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 " + (i + 1) + " 8\"/>");
+        }
+        ResourceStore store = _f.Engine.Resources;
+        using var start = new Barrier(threads);
+        // Every thread walks the same paths from another place, so that first loads of a path meet.
+        Task<object[]>[] loads = Enumerable.Range(0, threads)
+            .Select(t => Task.Factory.StartNew(() =>
+            {
+                start.SignalAndWait();
+                var got = new object[files * 2];
+                for (int k = 0; k < files; k++)
+                {
+                    int i = (k + t * 7) % files;
+                    got[i] = store.Load<TextAsset>("Data/t" + i)!;
+                    got[files + i] = store.Load<Sprite>("Pics/p" + i)!;
+                }
+                return got;
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))
+            .ToArray();
+        object[][] seen = loads.Select(task => task.GetAwaiter().GetResult()).ToArray();
+
+        for (int i = 0; i < files; i++)
+        {
+            TextAsset text = Assert.IsType<TextAsset>(seen[0][i]);
+            Assert.Equal("{\"i\":" + i + "}", text.Text);
+            Assert.Equal(i + 1, Assert.IsType<Sprite>(seen[0][files + i]).Width);
+            foreach (object[] other in seen)
+            {
+                Assert.Same(text, other[i]);
+                Assert.Same(seen[0][files + i], other[files + i]);
+            }
+            Assert.Same(text, store.Load<TextAsset>("Data/t" + i));
+        }
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("/etc/passwd")]

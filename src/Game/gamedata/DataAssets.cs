@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Dadur.Platform;
@@ -37,13 +38,70 @@ public static class DataAssets
     /// </summary>
     public static void LoadAll(ResourceStore resources)
     {
-        foreach (TextAsset asset in resources.LoadAll<TextAsset>(Folder))
+        if (TakeReadAhead(resources) is { } ahead)
         {
-            if (asset.Name.Contains("meta", StringComparison.Ordinal)) continue;
-            Read(asset)?.Init();
+            // Read on a worker already: each asset's lines are written and its table filled in the
+            // order a read here would have given them.
+            foreach (ReadAsset read in ahead)
+            {
+                Log.WriteHeld(read.Lines);
+                read.Asset?.Init();
+            }
+        }
+        else
+        {
+            foreach (TextAsset asset in resources.LoadAll<TextAsset>(Folder))
+            {
+                if (asset.Name.Contains("meta", StringComparison.Ordinal)) continue;
+                Read(asset)?.Init();
+            }
         }
         Tk.SettingData.CheckRequiredKeys();
         Tk.Player.CheckTable();
+    }
+
+    /// <summary>One asset read ahead: the table it holds (or null) and the lines its reading logged.</summary>
+    private sealed record ReadAsset(DataAssetInit? Asset, List<(LogLevel Level, string Line)> Lines);
+
+    // Apart from the class's other members, so that asking for a read ahead leaves the table classes
+    // and the row options to the worker that reads.
+    private static class Ahead
+    {
+        public static readonly ConditionalWeakTable<ResourceStore, Task<List<ReadAsset>>> Reads = new();
+    }
+
+    /// <summary>
+    /// Starts reading and parsing the folder's assets on a worker, so that the next
+    /// <see cref="LoadAll"/> of these resources only fills the tables. Nothing is filled or logged
+    /// before that. The read is returned for a caller that waits for it.
+    /// </summary>
+    public static Task ReadAhead(ResourceStore resources)
+    {
+        Task<List<ReadAsset>> read = Task.Run(() =>
+        {
+            var reads = new List<ReadAsset>();
+            foreach (TextAsset asset in resources.LoadAll<TextAsset>(Folder))
+            {
+                if (asset.Name.Contains("meta", StringComparison.Ordinal)) continue;
+                using (Log.Hold(out List<(LogLevel Level, string Line)> lines)) reads.Add(new ReadAsset(Read(asset), lines));
+            }
+            return reads;
+        });
+        Ahead.Reads.AddOrUpdate(resources, read);
+        return read;
+    }
+
+    /// <summary>
+    /// The assets read ahead for these resources, waited for; null when none were asked for or the
+    /// read failed, and the caller reads them itself, failing as it would have without the read ahead.
+    /// </summary>
+    private static List<ReadAsset>? TakeReadAhead(ResourceStore resources)
+    {
+        if (!Ahead.Reads.TryGetValue(resources, out Task<List<ReadAsset>>? task)) return null;
+        Ahead.Reads.Remove(resources);
+        try { task.Wait(); }
+        catch (AggregateException) { return null; }
+        return task.Result;
     }
 
     /// <summary>The table asset a file holds, or null (logged) when it is unreadable or names no table.</summary>

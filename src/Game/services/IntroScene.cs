@@ -27,6 +27,8 @@ public sealed class IntroScene : Behaviour
 
     protected override void Start()
     {
+        // What the start-up sequence after the intro will wait for, begun now on worker threads.
+        StartupAhead.Begin(Engine);
         if (_texPlov is not null) _texPlov.Enabled = false;
         SkipButton?.OnPointerDownAsObservable.Subscribe(this, static (_, intro) => intro._skipped = true).AddTo(this);
         StartCoroutine(StartMovie());

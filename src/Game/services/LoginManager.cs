@@ -56,23 +56,35 @@ public sealed partial class LoginManager : SceneSingleton<LoginManager>
     {
         Engine engine = Engine;
         IAnalyticsService service = Analytics.Of(engine);
-        service.CheckAndFixDependenciesAsync().ContinueWith(task =>
+        // A check begun when the intro started has usually reported by now: heard at once then.
+        Task<DependencyStatus> check = StartupAhead.TakeAnalyticsCheck(engine, service) ?? service.CheckAndFixDependenciesAsync();
+        if (check.IsCompleted)
         {
-            DependencyStatus status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
-            engine.Post(() =>
-            {
-                if (status == DependencyStatus.Available)
-                {
-                    AnalyticsApp = service.DefaultInstance;
-                    OnAnalyticsInit(true);
-                }
-                else
-                {
-                    Log.Error("####> Could not resolve all analytics dependencies: " + status);
-                    OnAnalyticsInit(false);
-                }
-            });
+            AnalyticsChecked(service, StatusOf(check));
+            return;
+        }
+        check.ContinueWith(task =>
+        {
+            DependencyStatus status = StatusOf(task);
+            engine.Post(() => AnalyticsChecked(service, status));
         }, TaskScheduler.Default);
+    }
+
+    private static DependencyStatus StatusOf(Task<DependencyStatus> check) =>
+        check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
+
+    private void AnalyticsChecked(IAnalyticsService service, DependencyStatus status)
+    {
+        if (status == DependencyStatus.Available)
+        {
+            AnalyticsApp = service.DefaultInstance;
+            OnAnalyticsInit(true);
+        }
+        else
+        {
+            Log.Error("####> Could not resolve all analytics dependencies: " + status);
+            OnAnalyticsInit(false);
+        }
     }
 
     /// <summary>Signs in to the platform's game service; on other platforms than the phones it succeeds at once.</summary>
@@ -170,6 +182,7 @@ public sealed partial class LoginManager : SceneSingleton<LoginManager>
     /// <summary>The device id the player is registered under: the game-service user on iOS when signed in, else the device's identifier.</summary>
     public string RegisterDeviceId()
     {
+        StartupAhead.RegistrationAsks(Engine);
         if (Engine.Device.Platform == PlatformKind.IPhonePlayer && VetraOndoGameCenter.DidGameCenterAuthenticationComplete())
             return string.Format("tessamond_{0}", VetraOndoGameCenter.Social.LocalUserId);
         return Engine.Device.UniqueIdentifier;
@@ -184,8 +197,16 @@ public sealed partial class LoginManager : SceneSingleton<LoginManager>
             NotSent(result);
             return;
         }
-        StartCoroutine(coRequestAPI("player/register", [new("realm", REALM), new("device_id", deviceId)], result));
+        StartCoroutine(coRequestAPI(RegisterApi, RegisterForm(deviceId), result));
     }
+
+    public const string RegisterApi = "player/register";
+
+    /// <summary>The fields of a registration of this device id.</summary>
+    public static List<PlayerApiField> RegisterForm(string deviceId) => [new("realm", REALM), new("device_id", deviceId)];
+
+    /// <summary>The address of a player-API request: the base URL, a slash, the API name and a closing slash.</summary>
+    public static string ApiUrl(string api) => string.Format("{0}/{1}/", PLAYER_API_URL, api);
 
     /// <summary>"player/get_meta": the stored document, or an empty text; nothing is sent without a public key.</summary>
     public void GetPlayerMeta(string fileName, string publicKey, Action<string>? result)
@@ -240,7 +261,7 @@ public sealed partial class LoginManager : SceneSingleton<LoginManager>
     /// </summary>
     public IEnumerator coRequestAPI(string api, List<PlayerApiField> form, Action<string>? result)
     {
-        string url = string.Format("{0}/{1}/", PLAYER_API_URL, api);
+        string url = ApiUrl(api);
         PlayerApiResponse? response = null;
         PlayerApi.Send(Engine, url, form, r => response = r);
         while (response is null) yield return null;

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Dadur.Platform;
 
@@ -25,15 +26,20 @@ public static class PlayerApi
     /// <summary>The largest answer read; the server's documents are far smaller.</summary>
     public const int MaxResponseBytes = 4 << 20;
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    // Made at the first request, on the thread that sends it (a worker for a request sent ahead), not
+    // when another member of the class is first used.
+    private static class Transport
     {
-        // New addresses (a server moved behind another name) are picked up without a restart.
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        MaxResponseContentBufferSize = MaxResponseBytes,
-    };
+        public static readonly HttpClient Http = new(new SocketsHttpHandler
+        {
+            // New addresses (a server moved behind another name) are picked up without a restart.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxResponseBytes,
+        };
+    }
 
     private static readonly object Gate = new();
     private static int s_inFlight;
@@ -77,7 +83,11 @@ public static class PlayerApi
     public static void Send(Engine engine, string url, IReadOnlyList<PlayerApiField> fields, Action<PlayerApiResponse> done) =>
         Send(engine, url, fields, null, done);
 
-    /// <summary>Posts the form, given up after <paramref name="limit"/> (none when null); <paramref name="done"/> runs on the engine's main thread.</summary>
+    /// <summary>
+    /// Posts the form, given up after <paramref name="limit"/> (none when null); <paramref name="done"/> runs on the engine's
+    /// main thread. A request of this engine sent ahead (<see cref="SendAhead"/>) to the same address with the same fields
+    /// is not sent again: its answer is the one handed, at once when it is in already.
+    /// </summary>
     public static void Send(Engine engine, string url, IReadOnlyList<PlayerApiField> fields, TimeSpan? limit, Action<PlayerApiResponse> done)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https"))
@@ -85,12 +95,16 @@ public static class PlayerApi
             done(new PlayerApiResponse(true, string.Empty, "not an http address: " + url));
             return;
         }
-        lock (Gate) s_inFlight++;
-        _ = SendAsync(uri, fields, limit).ContinueWith(task =>
+        Task<PlayerApiResponse>? ahead = limit is null ? TakeAhead(engine, url, fields) : null;
+        if (ahead is { IsCompleted: true })
         {
-            PlayerApiResponse response = task.IsCompletedSuccessfully
-                ? task.Result
-                : new PlayerApiResponse(true, string.Empty, task.Exception?.GetBaseException().Message ?? "cancelled");
+            done(ResponseOf(ahead));
+            return;
+        }
+        lock (Gate) s_inFlight++;
+        _ = (ahead ?? SendAsync(uri, fields, limit)).ContinueWith(task =>
+        {
+            PlayerApiResponse response = ResponseOf(task);
             engine.Post(() => done(response));
             lock (Gate)
             {
@@ -100,6 +114,39 @@ public static class PlayerApi
         }, TaskScheduler.Default);
     }
 
+    private static PlayerApiResponse ResponseOf(Task<PlayerApiResponse> task) =>
+        task.IsCompletedSuccessfully
+            ? task.Result
+            : new PlayerApiResponse(true, string.Empty, task.Exception?.GetBaseException().Message ?? "cancelled");
+
+    /// <summary>A request sent before its caller asks for it: the address, the fields and the answer to come.</summary>
+    private sealed record Ahead(string Url, PlayerApiField[] Fields, Task<PlayerApiResponse> Answer);
+
+    private static readonly ConditionalWeakTable<Engine, Ahead> SentAhead = new();
+
+    /// <summary>
+    /// Sends a request now, from a worker (the first request of a process also loads the HTTP
+    /// stack), for a caller that will ask for it later: the next <see cref="Send(Engine, string, IReadOnlyList{PlayerApiField}, Action{PlayerApiResponse})"/>
+    /// of this engine with the same address and fields takes its answer. Nothing reaches the main
+    /// thread before that; an answer nobody asks for is dropped. One request ahead per engine.
+    /// </summary>
+    public static void SendAhead(Engine engine, string url, IReadOnlyList<PlayerApiField> fields)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https")) return;
+        PlayerApiField[] copy = [.. fields];
+        SentAhead.AddOrUpdate(engine, new Ahead(url, copy, Task.Run(() => SendAsync(uri, copy, null))));
+    }
+
+    /// <summary>Whether this engine has a request sent ahead whose answer is in and not yet taken.</summary>
+    internal static bool HasAnswerAhead(Engine engine) => SentAhead.TryGetValue(engine, out Ahead? ahead) && ahead.Answer.IsCompleted;
+
+    private static Task<PlayerApiResponse>? TakeAhead(Engine engine, string url, IReadOnlyList<PlayerApiField> fields)
+    {
+        if (!SentAhead.TryGetValue(engine, out Ahead? ahead) || ahead.Url != url || !ahead.Fields.SequenceEqual(fields)) return null;
+        SentAhead.Remove(engine);
+        return ahead.Answer;
+    }
+
     private static async Task<PlayerApiResponse> SendAsync(Uri uri, IReadOnlyList<PlayerApiField> fields, TimeSpan? limit)
     {
         using var cancel = new CancellationTokenSource();
@@ -107,7 +154,7 @@ public static class PlayerApi
         try
         {
             using MultipartFormDataContent form = BuildForm(fields);
-            using HttpResponseMessage response = await Http.PostAsync(uri, form, cancel.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await Transport.Http.PostAsync(uri, form, cancel.Token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)

@@ -61,7 +61,16 @@ public sealed class DesktopDevice : IDeviceServices
         }
     }
 
-    public string UniqueIdentifier => _identifier ??= MakeIdentifier();
+    /// <summary>Made once, at the first ask from any thread (the start-up asks from a worker); a second asker waits for it.</summary>
+    public string UniqueIdentifier
+    {
+        get
+        {
+            lock (_identifierGate) return _identifier ??= MakeIdentifier();
+        }
+    }
+
+    private readonly object _identifierGate = new();
 
     private string MakeIdentifier()
     {

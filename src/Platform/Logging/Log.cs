@@ -28,6 +28,11 @@ public static class Log
 
     public static void Write(LogLevel level, string line)
     {
+        if (t_held is { } held)
+        {
+            held.Add((level, line));
+            return;
+        }
         ILogSink[] sinks = Volatile.Read(ref _sinks);
         foreach (ILogSink sink in sinks)
         {
@@ -35,6 +40,31 @@ public static class Log
             try { sink.Write(level, line); }
             catch (Exception) { }
         }
+    }
+
+    [ThreadStatic] private static List<(LogLevel Level, string Line)>? t_held;
+
+    /// <summary>
+    /// Keeps the lines this thread logs until the scope ends, in <paramref name="lines"/>, instead of
+    /// writing them: work done ahead on a worker hands its lines to the thread that takes its result,
+    /// which writes them (<see cref="WriteHeld"/>) where the work would have run, so the log reads the same.
+    /// </summary>
+    public static IDisposable Hold(out List<(LogLevel Level, string Line)> lines)
+    {
+        var scope = new HoldScope(t_held);
+        t_held = lines = [];
+        return scope;
+    }
+
+    /// <summary>Writes lines kept by <see cref="Hold"/>, in their order.</summary>
+    public static void WriteHeld(IReadOnlyList<(LogLevel Level, string Line)> lines)
+    {
+        foreach ((LogLevel level, string line) in lines) Write(level, line);
+    }
+
+    private sealed class HoldScope(List<(LogLevel Level, string Line)>? outer) : IDisposable
+    {
+        public void Dispose() => t_held = outer;
     }
 
     public static void AddSink(ILogSink sink)

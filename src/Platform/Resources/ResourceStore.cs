@@ -38,7 +38,8 @@ public sealed class VideoClip(string path, string file)
 /// Loads resources by path without extension from the game's resource folder, and object
 /// templates registered in code. The kind asked for decides the file extensions looked at:
 /// data (.json, .txt, .csv, .bytes), pictures (.svg, .png), audio (.wav), fonts (.ttf, .otf),
-/// clips (.json). A missing resource comes back as null. Loaded resources are cached.
+/// clips (.json). A missing resource comes back as null. Loaded resources are cached. Safe to
+/// load from several threads at once.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -64,10 +65,15 @@ public sealed class ResourceStore
         if (!IsSafePath(path)) return null;
         string key = Normalise(path);
         if (typeof(T) == typeof(Template)) return _engine.FindTemplate(key) as T;
-        if (_cache.TryGetValue((typeof(T), key), out object? cached)) return (T?)cached;
-        object? loaded = LoadUncached(typeof(T), key);
-        _cache[(typeof(T), key)] = loaded;
-        return (T?)loaded;
+        // Read from worker threads too (the start-up reads its data tables ahead): one load at a time,
+        // so every caller of a path gets the one object the cache keeps.
+        lock (_cache)
+        {
+            if (_cache.TryGetValue((typeof(T), key), out object? cached)) return (T?)cached;
+            object? loaded = LoadUncached(typeof(T), key);
+            _cache[(typeof(T), key)] = loaded;
+            return (T?)loaded;
+        }
     }
 
     /// <summary>

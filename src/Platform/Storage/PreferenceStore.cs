@@ -104,6 +104,23 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
+    /// Readies the database library without touching any file: the native library loaded, an
+    /// in-memory database opened, a table made, written and read. For a worker, before a store's
+    /// first open on the main thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value); INSERT INTO prefs VALUES ('k', 1, 2)";
+        command.ExecuteNonQuery();
+        command.CommandText = "SELECT key, kind, value FROM prefs";
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read()) _ = TryReadEntry(reader, out _);
+    }
+
+    /// <summary>
     /// The store of an engine, in its data folder, opened on first use. Quitting the engine
     /// flushes it.
     /// </summary>

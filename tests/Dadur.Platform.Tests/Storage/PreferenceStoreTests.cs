@@ -17,6 +17,24 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Readying_the_library_beside_the_main_thread_writes_no_file_and_logs_nothing()
+    {
+        Directory.CreateDirectory(_folder);
+        string before = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = _folder;
+        try
+        {
+            await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(PreferenceStore.WarmUp)));
+        }
+        finally { Environment.CurrentDirectory = before; }
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_folder));
+        Assert.Empty(_logs.Lines);
+        PreferenceStore store = PreferenceStore.Open(_folder);
+        Assert.False(store.HasKey("k"));
+    }
+
+    [Fact]
     public void Entries_of_every_kind_survive_a_reopen_after_a_flush_and_deletes_too()
     {
         PreferenceStore store = PreferenceStore.Open(_folder);

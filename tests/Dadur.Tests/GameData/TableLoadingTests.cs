@@ -95,6 +95,51 @@ public class TableLoadingTests
     }
 
     [Fact]
+    public void Tables_read_ahead_on_a_worker_fill_and_log_as_a_read_where_they_are_loaded()
+    {
+        using var resources = new TestFolder("dadur-res");
+        foreach ((string file, string json) in new[]
+        {
+            ("a_settings.json", """{ "table": "SettingData", "rows": [ { "uid": "prop_long_hard", "value": 20 }, { "uid": "prop_long_hard", "value": 90 } ] }"""),
+            ("b_broken.json", """{ "table": "SettingData", "rows": [ { "uid": "x" """),
+            ("c_rows.json", """{ "table": "SettingData", "rows": [ { "uid": "player_speed_normal", "value": 2 }, { "uid": "player_speed_hard", "value": "fast" } ] }"""),
+            ("d_metadata.json", """{ "table": "SettingData", "rows": [ { "uid": "open_hardmode_score", "value": 30 } ] }"""),
+            ("e_strings.json", """{ "table": "StringForUIData", "rows": [ { "uid": "str.quit", "korean": "종료", "english": "Quit" } ] }"""),
+            ("f_other.json", """{ "hello": "not a table" }"""),
+        })
+            resources.Write("RemoteResources/SpreadResources/" + file, json);
+
+        // The lines logged from the load on, and what the tables hold after it.
+        (List<string> Lines, List<string> Rows) Load(bool ahead)
+        {
+            UserDataManager.ForgetLoadedTables();
+            using var game = new GameTestHost(resourceFolder: resources.Path);
+            if (ahead) Assert.True(DataAssets.ReadAhead(game.Engine.Resources).Wait(TimeSpan.FromSeconds(30)));
+            int from = game.Logs.Lines.Count;
+            DataAssets.LoadAll(game.Engine.Resources);
+            List<string> rows =
+            [
+                .. SettingData._settings.EnumerateList().Select(r => r.uid + "=" + r.value),
+                .. StringForUIData._stringForUIs.EnumerateList().Select(r => r.uid + "=" + r.english),
+            ];
+            return (game.Logs.Lines.Skip(from).Select(l => l.Level + " " + l.Line).ToList(), rows);
+        }
+
+        try
+        {
+            (List<string> lines, List<string> rows) = Load(ahead: false);
+            Assert.Contains(lines, l => l.Contains("b_broken", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Contains("c_rows row 2", StringComparison.Ordinal));
+            Assert.Equal(["prop_long_hard=20", "player_speed_normal=2", "str.quit=Quit"], rows);
+
+            (List<string> aheadLines, List<string> aheadRows) = Load(ahead: true);
+            Assert.Equal(lines, aheadLines);
+            Assert.Equal(rows, aheadRows);
+        }
+        finally { UserDataManager.ForgetLoadedTables(); }
+    }
+
+    [Fact]
     public void A_second_manager_in_the_same_process_loads_nothing_again()
     {
         using var f = new TableFixture(("s.json", """{ "table": "SettingData", "rows": [ { "uid": "prop_long_hard", "value": 20 } ] }"""));

@@ -127,6 +127,88 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(last + 1, game.Engine.FrameCount);
     }
 
+    /// <summary>
+    /// The analytics check, the registration and the data tables are begun when the intro starts.
+    /// Whether their answers are in before the sequence asks or come after, the sequence logs,
+    /// sends and sees the same as a start-up that begins them itself, in the same order.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Work_begun_at_the_intro_moves_only_the_waiting(bool answeredBeforeTheSequenceAsks)
+    {
+        (List<string> expectedLines, List<string> expectedRequests, List<string> expectedEvents, _) = await StartWithCapturingServer(intro: false, null);
+        using var answerHeld = new ManualResetEventSlim(answeredBeforeTheSequenceAsks);
+
+        (List<string> lines, List<string> requests, List<string> events, Dictionary<string, int> frames) =
+            await StartWithCapturingServer(intro: true, answerHeld);
+
+        Assert.Equal(expectedLines, lines);
+        Assert.Equal(expectedRequests, requests);
+        Assert.Equal(expectedEvents, events);
+        Assert.Contains("####> Registered player : player-ahead", lines);
+        if (answeredBeforeTheSequenceAsks)
+        {
+            // Both answers were in: neither step waited a frame.
+            Assert.Equal(0, frames["analytics check"]);
+            Assert.Equal(0, frames["registration"]);
+        }
+        else Assert.True(frames["registration"] > 0);
+    }
+
+    /// <summary>
+    /// One start-up to the lobby against a stand-in server that registers and holds no copy: the
+    /// lines logged from the play scene's load on (the sequence's own figures left out), the
+    /// requests the server took, the analytics events and the frames of each step. With the
+    /// intro, the registration's answer waits for <paramref name="answerHeld"/>, which is let go
+    /// before the play scene loads, or once the sequence has asked for the registration.
+    /// </summary>
+    private async Task<(List<string> Lines, List<string> Requests, List<string> Events, Dictionary<string, int> Frames)> StartWithCapturingServer(
+        bool intro, ManualResetEventSlim? answerHeld)
+    {
+        await using FakePlayerServer server = await FakePlayerServer.StartAsync(FakeServerMode.Capture);
+        server.Answer = path =>
+        {
+            if (path != "/player/register/") return string.Empty;
+            answerHeld?.Wait(TimeSpan.FromSeconds(30));
+            return "{\"public_key\":\"pk-ahead\",\"private_key\":\"sk-ahead\",\"name\":\"player-ahead\"}";
+        };
+        using IDisposable settings = NetworkDriving.UseServer(server.BaseUrl);
+        using var game = new GameTestHost();
+        if (intro)
+        {
+            game.Engine.LoadScene(GameSetup.FirstScene);
+            // The intro's first frame: its start begins the work.
+            game.Host.Step(2);
+            // Worker threads can be slow to come on a machine busy with other tests: what is not held
+            // back is let arrive, so that the registration's answer is the one thing early or late.
+            Func<Engine, bool> ready = answerHeld!.IsSet ? StartupAhead.AllAnswered : StartupAhead.AllAsked;
+            for (int i = 0; i < 6000 && !ready(game.Engine); i++) Thread.Sleep(10);
+            Assert.True(ready(game.Engine));
+        }
+        int from = game.Logs.Lines.Count;
+        game.Engine.LoadScene("PlayScene");
+        if (answerHeld is { IsSet: false })
+        {
+            // The sequence has taken over the request sent ahead, still unanswered.
+            Assert.True(game.Host.StepUntil(() => PlayerApi.InFlight > 0, 600, TimeSpan.Zero));
+            answerHeld.Set();
+        }
+        Assert.True(game.Host.StepUntil(() => StartupDriving.LobbyOpen(game), 60 * 40, TimeSpan.FromSeconds(10)));
+        game.Host.Step(2);
+
+        List<string> lines = game.Logs.Lines.Skip(from).Select(l => l.Line).ToList();
+        string trace = Assert.Single(lines, l => l.StartsWith("####> start-up sequence : ", StringComparison.Ordinal));
+        lines.Remove(trace);
+        Dictionary<string, int> frames = Regex.Matches(trace, @"(?:: |, )([a-z -]+) (\d+) frames \d+ ms")
+            .ToDictionary(m => m.Groups[1].Value, m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        List<string> requests = server.Requests
+            .Select(r => r.Path + " " + string.Join(", ", r.Parts.Select(p => p.Name + "=" + p.Value)))
+            .ToList();
+        Assert.Equal(0, game.Engine.ExceptionCount);
+        return (lines, requests, Events(game), frames);
+    }
+
     [Fact]
     public async Task Funnel_events_go_once_per_installation_and_a_second_lobby_visit_skips_the_start_up()
     {
