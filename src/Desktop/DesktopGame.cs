@@ -21,6 +21,7 @@ public sealed class DesktopGame : Game
     private readonly HostOptions _options;
     private readonly InputMapper _input = new();
     private readonly AutomationRunner? _automation;
+    private readonly FramePacer _pacer;
     private Engine? _engine;
     private DesktopDevice? _device;
     private DrawListRenderer? _renderer;
@@ -82,6 +83,7 @@ public sealed class DesktopGame : Game
             InactiveSleepTime = TimeSpan.Zero;
             _callCounting = new CallCountingWatch();
         }
+        _pacer = new FramePacer(this);
         Activated += (_, _) => FocusChanged(true);
         Deactivated += (_, _) => FocusChanged(false);
         Window.KeyDown += (_, e) => _input.KeyEvents.KeyDown(e.Key);
@@ -374,7 +376,11 @@ public sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (FirstFrameMilliseconds is not null) return;
+        if (FirstFrameMilliseconds is not null)
+        {
+            _pacer.AfterPresent();
+            return;
+        }
         FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         TextureCache textures = _renderer!.Textures;
         _rastersBeforeFirstFrame = textures.MainThreadRasters + textures.PrewarmWaits;
@@ -442,6 +448,7 @@ public sealed class DesktopGame : Game
             int deleted = disk.Sweep();
             Log.Info("####> raster cache : " + disk.Hits + " read back, " + disk.Misses + " made, " + disk.Writes + " written, " + deleted + " old entries deleted; picture libraries loaded: " + RasterDiskCache.PictureLibrariesLoaded());
         }
+        Log.Info("####> frame pacing : " + _pacer);
         if (_automation is not null)
         {
             TextureCache? textures = _renderer?.Textures;

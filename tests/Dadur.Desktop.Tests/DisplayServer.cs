@@ -101,6 +101,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display, skipped or failed as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        string? reason = DisplayServer.UnavailableReason;
+        if (reason is not null && !DisplayServer.IsCi) Skip = reason;
+    }
+}
+
 /// <summary>
 /// A test that needs a display and X tools (xwininfo, xprop, xdotool): skipped with the reason
 /// where either is missing, except under CI, where .ci/run installs them and a missing one fails.
