@@ -136,6 +136,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        PreferenceStore.WaitForBackgroundFlush(Engine);
         Log.SetSinks(new ConsoleLogSink());
         if (_ownsDataFolder)
         {

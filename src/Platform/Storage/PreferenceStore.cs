@@ -207,6 +207,16 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Waits for the flush worker of the engine's store, if the engine opened one: a host ending
+    /// an engine calls it so that no commit is still writing into its data folder, or logging to
+    /// the next engine's log, after the engine is gone.
+    /// </summary>
+    public static void WaitForBackgroundFlush(Engine engine)
+    {
+        if (PerEngine.TryGetValue(engine, out PreferenceStore? store)) store.WaitForBackgroundFlush();
+    }
+
     /// <summary>Waits until the flush worker has committed what it was handed, or failed to.</summary>
     public void WaitForBackgroundFlush()
     {

@@ -421,6 +421,37 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Ending_a_host_waits_for_the_commit_its_store_is_making()
+    {
+        string data = Path.Combine(_folder, "data");
+        var host = new HeadlessHost(new HeadlessOptions { ResourceFolder = _folder, DataFolder = data });
+        PreferenceStore store = PreferenceStore.Of(host.Engine);
+        store.SetInt("before", 1);
+        store.Flush();
+        Task ending;
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + store.FilePath + ";Pooling=False"))
+        {
+            holder.Open();
+            using (var begin = holder.CreateCommand())
+            {
+                // Another writer holds the file: the worker's commit waits for it (within its busy timeout).
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+            store.SetInt("last", 2);
+            store.FlushInBackground();
+            ending = Task.Run(host.Dispose);
+            Assert.NotSame(ending, await Task.WhenAny(ending, Task.Delay(500)));
+            using var rollback = holder.CreateCommand();
+            rollback.CommandText = "ROLLBACK";
+            rollback.ExecuteNonQuery();
+        }
+        await ending.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.DoesNotContain(host.Logs.Errors, l => l.Contains("flush failed", StringComparison.Ordinal));
+        Assert.Equal(2, PreferenceStore.Open(data).GetInt("last"));
+    }
+
+    [Fact]
     public void The_store_of_an_engine_is_one_per_engine_in_its_data_folder_and_quitting_flushes_it()
     {
         using (var host = new HeadlessHost(new HeadlessOptions { ResourceFolder = _folder, DataFolder = _folder }))

@@ -43,13 +43,13 @@ public sealed class GameTestHost : IDisposable
     /// <summary>
     /// Ends this game as a killed process would (no quit hooks, nothing flushed) and starts a
     /// new one on the same data folder. The new host owns the folder from then on. A commit the
-    /// store's flush worker was already making is let finish first, as it would be by a kill that
-    /// comes a few milliseconds later; a kill inside that commit is Storage/StoreCrashTests.
+    /// store's flush worker was already making is let finish first (the host's end waits for
+    /// it), as it would be by a kill that comes a few milliseconds later; a kill inside that
+    /// commit is Storage/StoreCrashTests.
     /// </summary>
     public GameTestHost Restart(string? language = null, bool quitFirst = false)
     {
         if (quitFirst) Host.Quit();
-        else PreferenceStore.Of(Host.Engine).WaitForBackgroundFlush();
         Host.Dispose();
         _handedOver = true;
         return new GameTestHost(language ?? Language, ResourceFolder, _ownedData);
