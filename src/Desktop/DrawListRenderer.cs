@@ -153,7 +153,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         // The list of pictures kept for the next launch counts sizes per pixel of this view.
         Textures.ViewHeight = box.Height;
-        var wanted = new List<(Sprite, float, int)>();
+        var wanted = new List<(Sprite, float)>();
         Camera? camera = engine.Drawing.MainCamera;
         if (camera is not null)
         {
@@ -161,7 +161,7 @@ public sealed class DrawListRenderer : IDisposable
             foreach (Renderer r in engine.Drawing.VisibleRenderers())
             {
                 Sprite? s = (r as SpriteRenderer)?.Sprite ?? (r as QuadBatchRenderer)?.Sprite;
-                if (s is not null) wanted.Add((s, ppu / s.PixelsPerUnit, TextureCache.CameraSteps));
+                if (s is not null) wanted.Add((s, ppu / s.PixelsPerUnit));
             }
         }
         foreach (UIRoot root in engine.Drawing.VisibleRoots())
@@ -169,7 +169,7 @@ public sealed class DrawListRenderer : IDisposable
             _items.Clear();
             root.CollectGraphics(_items);
             foreach (UIDrawItem item in _items)
-                if (item.Graphic is UIImage { Sprite: Sprite s }) wanted.Add((s, root.Scale * ImageFit(item.Rect, s), TextureCache.InterfaceSteps));
+                if (item.Graphic is UIImage { Sprite: Sprite s }) wanted.Add((s, root.Scale * ImageFit(item.Rect, s)));
         }
         _items.Clear();
         Textures.Prepare(wanted);
@@ -258,7 +258,7 @@ public sealed class DrawListRenderer : IDisposable
         toScreen = default;
         // A clear colour adds nothing to any pixel in either blend: nothing to draw (or to rasterise).
         if (sprite is null || colour.PackedValue == 0) return false;
-        texture = Textures.Get(sprite, ppu / sprite.PixelsPerUnit, TextureCache.CameraSteps);
+        texture = Textures.Get(sprite, ppu / sprite.PixelsPerUnit);
         if (texture is null) return false;
         Matrix3x2 local = To2D(sr.Transform.LocalToWorld);
         if (sr.FlipX) local = Matrix3x2.CreateScale(-1f, 1f) * local;
@@ -287,7 +287,7 @@ public sealed class DrawListRenderer : IDisposable
     private void DrawQuads(QuadBatchRenderer qb, Matrix3x2 worldToScreen, float ppu)
     {
         if (qb.Quads.Count == 0) return;
-        Texture2D? texture = qb.Sprite is null ? _white : Textures.Get(qb.Sprite, ppu / qb.Sprite.PixelsPerUnit, TextureCache.CameraSteps);
+        Texture2D? texture = qb.Sprite is null ? _white : Textures.Get(qb.Sprite, ppu / qb.Sprite.PixelsPerUnit);
         if (texture is null) return;
         SetBlend(qb.Additive ? _additive : BlendState.AlphaBlend);
         Color tint = qb.Color;

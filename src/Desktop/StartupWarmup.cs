@@ -30,16 +30,16 @@ public static class StartupWarmup
     /// </summary>
     public static int PrewarmPictures(Engine engine, TextureCache textures, int viewHeight, params string[] manifests)
     {
-        var wanted = new List<(Sprite, float, int)>();
-        var seen = new HashSet<(string, float, int)>();
+        var wanted = new List<(Sprite, float)>();
+        var seen = new HashSet<(string, float)>();
         foreach (string file in manifests)
         {
             if (!File.Exists(file)) continue;
             try
             {
-                foreach ((string path, float perViewPixel, int steps) in TextureCache.ReadManifest(File.ReadLines(file)))
-                    if (seen.Add((path, perViewPixel, steps)) && engine.Resources.Load<Sprite>(path) is Sprite sprite)
-                        wanted.Add((sprite, perViewPixel * viewHeight, steps));
+                foreach ((string path, float perViewPixel) in TextureCache.ReadManifest(File.ReadLines(file)))
+                    if (seen.Add((path, perViewPixel)) && engine.Resources.Load<Sprite>(path) is Sprite sprite)
+                        wanted.Add((sprite, perViewPixel * viewHeight));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -10,12 +10,8 @@ namespace Dadur.Desktop;
 
 /// <summary>
 /// Textures of the pictures the draw list names. An SVG is rasterised with Svg.Skia at the size
-/// it is drawn at, rounded up to a step of a doubling so that a picture that grows a little does
-/// not rasterise again: a quarter of a doubling for the interface's pictures (many sizes of one
-/// picture, up to 19 % larger a side than drawn), a sixteenth for the camera's (one size a view,
-/// the full-view bands and sea floor among them: under 4.4 % larger a side, so the drawing
-/// threads read fewer texels a pixel and the textures hold less). A PNG is decoded once at its
-/// own size; both are premultiplied.
+/// it is drawn at (rounded up to a quarter step of a doubling, so a picture that grows a little
+/// does not rasterise again), a PNG is decoded once at its own size; both are premultiplied.
 /// Textures are kept by file and raster size; a picture that cannot be read is reported once.
 /// Parsed SVG documents are kept, so another size of a picture only draws it again.
 /// <para>
@@ -29,19 +25,13 @@ public sealed class TextureCache : IDisposable
 {
     public const int MaxSide = 4096;
 
-    /// <summary>Raster steps per doubling of the interface's pictures, which are drawn at many sizes.</summary>
-    public const int InterfaceSteps = 4;
-
-    /// <summary>Raster steps per doubling of the pictures the camera draws, one size for a view.</summary>
-    public const int CameraSteps = 16;
-
     private readonly GraphicsDevice _device;
     private readonly Dictionary<(string File, int Width, int Height), Texture2D?> _textures = [];
     private readonly Dictionary<(string File, int Width, int Height), Task<Raster>> _pending = [];
     private readonly List<(string File, int Width, int Height)> _finished = [];
     private readonly ConcurrentDictionary<string, Lazy<SvgDocument>> _documents = new(StringComparer.Ordinal);
-    private readonly HashSet<(string Path, float Scale, int Steps)> _made = [];
-    private readonly List<(string Path, float Scale, int Steps)> _madeInOrder = [];
+    private readonly HashSet<(string Path, float Scale)> _made = [];
+    private readonly List<(string Path, float Scale)> _madeInOrder = [];
     private readonly Stopwatch _clock = new();
 
     public TextureCache(GraphicsDevice device) => _device = device;
@@ -94,41 +84,38 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>
-    /// The texture of the sprite for drawing at <paramref name="scale"/> screen pixels per sprite
-    /// pixel, made in <paramref name="steps"/> raster steps per doubling.
-    /// </summary>
-    public Texture2D? Get(Sprite sprite, float scale, int steps = InterfaceSteps)
+    /// <summary>The texture of the sprite for drawing at <paramref name="scale"/> screen pixels per sprite pixel.</summary>
+    public Texture2D? Get(Sprite sprite, float scale)
     {
-        (int w, int h) = RasterSize(sprite, scale, steps);
+        (int w, int h) = RasterSize(sprite, scale);
         if (sprite.HostTexture is SpriteSlot slot && slot.Width == w && slot.Height == h) return slot.Texture;
         var key = (sprite.File, w, h);
         if (!_textures.TryGetValue(key, out Texture2D? texture))
         {
             texture = _pending.TryGetValue(key, out Task<Raster>? job) ? Await(key, job) : Load(sprite, w, h);
             _textures[key] = texture;
-            Remember(sprite, scale, steps);
+            Remember(sprite, scale);
         }
         if (sprite.HostTexture is SpriteSlot existing) existing.Set(w, h, texture);
         else sprite.HostTexture = new SpriteSlot(w, h, texture);
         return texture;
     }
 
-    /// <summary>The raster size of a picture drawn at a scale: PNGs keep their size, SVGs follow the scale in steps of a doubling.</summary>
-    public static (int Width, int Height) RasterSize(Sprite sprite, float scale, int steps = InterfaceSteps)
+    /// <summary>The raster size of a picture drawn at a scale: PNGs keep their size, SVGs follow the scale in quarter steps.</summary>
+    public static (int Width, int Height) RasterSize(Sprite sprite, float scale)
     {
         if (!sprite.IsVector) return (Math.Max(1, (int)sprite.Width), Math.Max(1, (int)sprite.Height));
-        float q = Quantise(scale, steps);
+        float q = Quantise(scale);
         float limit = MaxSide / MathF.Max(1f, MathF.Max(sprite.Width, sprite.Height));
         q = MathF.Min(q, limit);
         return (Math.Clamp((int)MathF.Ceiling(sprite.Width * q), 1, MaxSide), Math.Clamp((int)MathF.Ceiling(sprite.Height * q), 1, MaxSide));
     }
 
-    /// <summary>The next step of 2^(k/steps) at or above the scale.</summary>
-    public static float Quantise(float scale, int steps = InterfaceSteps)
+    /// <summary>The next step of 2^(k/4) at or above the scale.</summary>
+    public static float Quantise(float scale)
     {
         if (!(scale > 0) || float.IsInfinity(scale)) return 1f;
-        return MathF.Pow(2f, MathF.Ceiling(MathF.Log2(scale) * steps - 1e-4f) / steps);
+        return MathF.Pow(2f, MathF.Ceiling(MathF.Log2(scale) * 4f - 1e-4f) / 4f);
     }
 
     /// <summary>
@@ -136,10 +123,10 @@ public sealed class TextureCache : IDisposable
     /// and waits for them; hosts call it after a scene loads so that its first frame does not
     /// rasterise one by one.
     /// </summary>
-    public void Prepare(IReadOnlyList<(Sprite Sprite, float Scale, int Steps)> wanted)
+    public void Prepare(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
     {
         Prewarm(wanted);
-        foreach ((Sprite sprite, float scale, int steps) in wanted) Get(sprite, scale, steps);
+        foreach ((Sprite sprite, float scale) in wanted) Get(sprite, scale);
         NativeMemory.GiveBack();
     }
 
@@ -147,14 +134,14 @@ public sealed class TextureCache : IDisposable
     /// Starts making the textures of the pictures on worker threads and returns at once; they are
     /// uploaded by <see cref="UploadFinished"/> (or by the first <see cref="Get"/> that needs one).
     /// </summary>
-    public void Prewarm(IEnumerable<(Sprite Sprite, float Scale, int Steps)> wanted)
+    public void Prewarm(IEnumerable<(Sprite Sprite, float Scale)> wanted)
     {
-        foreach ((Sprite sprite, float scale, int steps) in wanted)
+        foreach ((Sprite sprite, float scale) in wanted)
         {
-            (int w, int h) = RasterSize(sprite, scale, steps);
+            (int w, int h) = RasterSize(sprite, scale);
             var key = (sprite.File, w, h);
             if (_textures.ContainsKey(key) || _pending.ContainsKey(key)) continue;
-            Remember(sprite, scale, steps);
+            Remember(sprite, scale);
             _pending[key] = Task.Factory.StartNew(() => Rasterise(sprite, w, h), CancellationToken.None, TaskCreationOptions.DenyChildAttach, PictureWorkers);
         }
     }
@@ -367,47 +354,34 @@ public sealed class TextureCache : IDisposable
 
     // ---- what was drawn, for the next launch ----
 
-    private void Remember(Sprite sprite, float scale, int steps)
+    private void Remember(Sprite sprite, float scale)
     {
         if (!(scale > 0) || float.IsInfinity(scale)) return;
-        var entry = (sprite.Path, PerViewPixel(scale, ViewHeight, steps), steps);
+        var entry = (sprite.Path, PerViewPixel(scale, ViewHeight));
         if (_made.Add(entry)) _madeInOrder.Add(entry);
     }
 
     /// <summary>A drawing scale as the manifest keeps it: its raster step per pixel of view height.</summary>
-    public static float PerViewPixel(float scale, int viewHeight, int steps = InterfaceSteps) => Quantise(scale, steps) / Math.Max(1, viewHeight);
+    public static float PerViewPixel(float scale, int viewHeight) => Quantise(scale) / Math.Max(1, viewHeight);
 
     /// <summary>
-    /// The pictures made so far as lines "path TAB scale per pixel of view height", with "TAB steps
-    /// per doubling" after it when those are not the interface's, in the order they were first
-    /// wanted (so the next launch makes the first screens' pictures first), for
+    /// The pictures made so far as lines "path TAB scale per pixel of view height", in the order
+    /// they were first wanted (so the next launch makes the first screens' pictures first), for
     /// <see cref="ReadManifest"/> at the next launch.
     /// </summary>
     public IEnumerable<string> ManifestLines() =>
-        _madeInOrder.Select(k => k.Path + "\t" + k.Scale.ToString("R", CultureInfo.InvariantCulture)
-            + (k.Steps == InterfaceSteps ? "" : "\t" + k.Steps.ToString(CultureInfo.InvariantCulture)));
+        _madeInOrder.Select(k => k.Path + "\t" + k.Scale.ToString("R", CultureInfo.InvariantCulture));
 
-    /// <summary>
-    /// Reads manifest lines back as (resource path, scale per pixel of view height, steps per
-    /// doubling: the interface's where the line gives none); bad lines are left out.
-    /// </summary>
-    public static List<(string Path, float ScalePerViewPixel, int Steps)> ReadManifest(IEnumerable<string> lines)
+    /// <summary>Reads manifest lines back as (resource path, scale per pixel of view height); bad lines are left out.</summary>
+    public static List<(string Path, float ScalePerViewPixel)> ReadManifest(IEnumerable<string> lines)
     {
-        var entries = new List<(string, float, int)>();
+        var entries = new List<(string, float)>();
         foreach (string line in lines)
         {
             int tab = line.IndexOf('\t');
             if (tab <= 0) continue;
-            ReadOnlySpan<char> rest = line.AsSpan(tab + 1);
-            int steps = InterfaceSteps;
-            int second = rest.IndexOf('\t');
-            if (second >= 0)
-            {
-                if (!int.TryParse(rest[(second + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out steps) || steps is < 1 or > 64) continue;
-                rest = rest[..second];
-            }
-            if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale > 0) || float.IsInfinity(scale)) continue;
-            entries.Add((line[..tab], scale, steps));
+            if (!float.TryParse(line.AsSpan(tab + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale > 0) || float.IsInfinity(scale)) continue;
+            entries.Add((line[..tab], scale));
         }
         return entries;
     }

@@ -78,38 +78,13 @@ public sealed class TextLayoutTests
 public sealed class TextureSizeTests
 {
     [Theory]
-    [InlineData(1f, 4, 1f)]
-    [InlineData(0.75f, 4, 0.8408964f)]
-    [InlineData(0.8408964f, 4, 0.8408964f)]
-    [InlineData(1.1f, 4, 1.1892071f)]
-    [InlineData(0f, 4, 1f)]
-    [InlineData(1f, 16, 1f)]
-    [InlineData(0.75f, 16, 0.7711054f)]
-    [InlineData(0.7711054f, 16, 0.7711054f)]
-    [InlineData(1.01f, 16, 1.0442738f)]
-    [InlineData(float.PositiveInfinity, 16, 1f)]
-    public void RasterScalesRoundUpToTheNextStepOfADoubling(float scale, int steps, float expected) =>
-        Assert.Equal(expected, TextureCache.Quantise(scale, steps), 4);
-
-    // The bands and the sea floor (720 wide, drawn 540 wide in a 540 x 960 view), a wall piece, a
-    // button, at the scales the view's sizes give them.
-    [Theory]
-    [InlineData(720, 640, 0.75f, TextureCache.CameraSteps, 556, 494)]
-    [InlineData(720, 1280, 0.75f, TextureCache.CameraSteps, 556, 988)]
-    [InlineData(720, 640, 0.75f, TextureCache.InterfaceSteps, 606, 539)]
-    [InlineData(128, 512, 0.5625f, TextureCache.CameraSteps, 73, 292)]
-    [InlineData(227, 131, 1.3f, TextureCache.CameraSteps, 308, 178)]
-    [InlineData(227, 131, 1.3f, TextureCache.InterfaceSteps, 322, 186)]
-    [InlineData(300, 120, 0.37f, TextureCache.InterfaceSteps, 127, 51)]
-    public void ARasterIsNoSmallerThanDrawnAndLargerByUnderAStepASide(int width, int height, float scale, int steps, int rasterWidth, int rasterHeight)
-    {
-        var sprite = new Sprite("a", "a.svg", width, height);
-        (int w, int h) = TextureCache.RasterSize(sprite, scale, steps);
-        Assert.Equal((rasterWidth, rasterHeight), (w, h));
-        float step = MathF.Pow(2f, 1f / steps);
-        foreach ((int made, float drawn) in new[] { (w, width * scale), (h, height * scale) })
-            Assert.InRange(made, (int)MathF.Ceiling(drawn - 1e-3f), (int)MathF.Ceiling(drawn * step));
-    }
+    [InlineData(1f, 1f)]
+    [InlineData(0.75f, 0.8408964f)]
+    [InlineData(0.8408964f, 0.8408964f)]
+    [InlineData(1.1f, 1.1892071f)]
+    [InlineData(0f, 1f)]
+    public void RasterScalesRoundUpToQuarterSteps(float scale, float expected) =>
+        Assert.Equal(expected, TextureCache.Quantise(scale), 4);
 
     [Fact]
     public void SvgPicturesRasteriseAtTheirDrawnSizeAndPngsAtTheirOwn()
@@ -120,28 +95,24 @@ public sealed class TextureSizeTests
     }
 
     [Theory]
-    [InlineData(0.75f, 960, TextureCache.InterfaceSteps)]
-    [InlineData(1.1f, 960, TextureCache.InterfaceSteps)]
-    [InlineData(0.3333f, 1920, TextureCache.InterfaceSteps)]
-    [InlineData(2.7f, 541, TextureCache.InterfaceSteps)]
-    [InlineData(0.75f, 960, TextureCache.CameraSteps)]
-    [InlineData(0.3333f, 1920, TextureCache.CameraSteps)]
-    [InlineData(2.7f, 541, TextureCache.CameraSteps)]
-    public void APictureListedByOneLaunchPrewarmsTheSizeItWasDrawnAtForTheSameView(float scale, int viewHeight, int steps)
+    [InlineData(0.75f, 960)]
+    [InlineData(1.1f, 960)]
+    [InlineData(0.3333f, 1920)]
+    [InlineData(2.7f, 541)]
+    public void APictureListedByOneLaunchPrewarmsTheSizeItWasDrawnAtForTheSameView(float scale, int viewHeight)
     {
         var sprite = new Sprite("RemoteResources/a", "a.svg", 227, 131);
-        string line = "RemoteResources/a\t" + TextureCache.PerViewPixel(scale, viewHeight, steps).ToString("R", System.Globalization.CultureInfo.InvariantCulture)
-            + (steps == TextureCache.InterfaceSteps ? "" : "\t" + steps);
-        (string path, float perViewPixel, int stepsRead) = Assert.Single(TextureCache.ReadManifest([line]));
-        Assert.Equal(("RemoteResources/a", steps), (path, stepsRead));
-        Assert.Equal(TextureCache.RasterSize(sprite, scale, steps), TextureCache.RasterSize(sprite, perViewPixel * viewHeight, stepsRead));
+        string line = "RemoteResources/a\t" + TextureCache.PerViewPixel(scale, viewHeight).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        (string path, float perViewPixel) = Assert.Single(TextureCache.ReadManifest([line]));
+        Assert.Equal("RemoteResources/a", path);
+        Assert.Equal(TextureCache.RasterSize(sprite, scale), TextureCache.RasterSize(sprite, perViewPixel * viewHeight));
     }
 
     [Fact]
     public void TheShippedPictureListNamesOnlyPicturesTheGameHas()
     {
         string file = Path.Combine(AppContext.BaseDirectory, StartupWarmup.PictureManifest);
-        List<(string Path, float Scale, int Steps)> entries = TextureCache.ReadManifest(File.ReadLines(file));
+        List<(string Path, float Scale)> entries = TextureCache.ReadManifest(File.ReadLines(file));
         Assert.True(entries.Count >= 40, "the shipped picture list has " + entries.Count + " entries");
         Assert.Equal(File.ReadLines(file).Count(l => l.Length > 0), entries.Count);
         string[] missing = [.. entries.Select(e => e.Path).Distinct().Where(p =>
@@ -152,9 +123,8 @@ public sealed class TextureSizeTests
     [Fact]
     public void ABrokenPictureListGivesOnlyItsGoodLines()
     {
-        string[] lines = ["a\t0.001", "", "no tab", "\t0.5", "b\tnot a number", "c\t-1", "d\tInfinity", "e\t0.0025",
-            "f\t0.002\t16", "g\t0.002\tsixteen", "h\t0.002\t0", "i\t0.002\t", "j\tx\t16", "k\t0.002\t16\t4"];
-        Assert.Equal([("a", 0.001f, 4), ("e", 0.0025f, 4), ("f", 0.002f, 16)], TextureCache.ReadManifest(lines));
+        string[] lines = ["a\t0.001", "", "no tab", "\t0.5", "b\tnot a number", "c\t-1", "d\tInfinity", "e\t0.0025"];
+        Assert.Equal([("a", 0.001f), ("e", 0.0025f)], TextureCache.ReadManifest(lines));
     }
 
     [Theory]

@@ -98,7 +98,7 @@ public sealed class PlayThroughTests(DisplayServer display) : IDisposable
         // The pictures the first launch drew, kept for the next one, at sizes of a view this high:
         // nothing larger than the view itself (a size kept before the view was known would make
         // the next launch rasterise a picture hundreds of times too large).
-        foreach ((string path, float perViewPixel, _) in TextureCache.ReadManifest(File.ReadLines(Path.Combine(_folder, "data", StartupWarmup.PictureManifest))))
+        foreach ((string path, float perViewPixel) in TextureCache.ReadManifest(File.ReadLines(Path.Combine(_folder, "data", StartupWarmup.PictureManifest))))
             Assert.True(perViewPixel * Height <= 2f, path + " is kept at " + perViewPixel + " per pixel of view height");
 
         object[] second =
